@@ -1,0 +1,121 @@
+namespace Engine.Core;
+
+/// <summary>
+/// All state of one run of the engine: clocks, scenes, call lists, routines, delayed calls, destroys and modules.
+/// There is one current runtime; tests make a fresh one with <see cref="Reset"/>.
+/// </summary>
+public sealed class EngineRuntime
+{
+    private EngineRuntime()
+    {
+        Clock = new GameClock();
+        Scenes = new SceneState();
+        Calls = new BehaviourCalls();
+        Routines = new RoutineScheduler(Clock);
+        Invokes = new InvokeScheduler(Clock);
+        Destroyer = new Destroyer(Clock);
+        Loop = new FrameLoop(this);
+    }
+
+    /// <summary>The runtime in use.</summary>
+    public static EngineRuntime Current { get; private set; } = new();
+
+    internal GameClock Clock { get; }
+
+    internal SceneState Scenes { get; }
+
+    internal BehaviourCalls Calls { get; }
+
+    internal RoutineScheduler Routines { get; }
+
+    internal InvokeScheduler Invokes { get; }
+
+    internal Destroyer Destroyer { get; }
+
+    internal List<EngineModule> Modules { get; } = new();
+
+    /// <summary>The frame loop of this runtime.</summary>
+    public FrameLoop Loop { get; }
+
+    /// <summary>True while the application is shutting down.</summary>
+    public bool IsQuitting { get; private set; }
+
+    /// <summary>Number of routines that are running or waiting.</summary>
+    public int RoutineCount => Routines.Count;
+
+    /// <summary>Throws the current runtime away (its modules shut down) and starts a fresh one.</summary>
+    public static EngineRuntime Reset()
+    {
+        Current.ShutdownModules();
+        MainThread.Clear();
+        MainThread.BindToCurrentThread();
+        Current = new EngineRuntime();
+        return Current;
+    }
+
+    /// <summary>Adds a module to the frame.</summary>
+    public void AddModule(EngineModule module) => Modules.Add(module);
+
+    /// <summary>The module of type <typeparamref name="T"/>, or null.</summary>
+    public T? GetModule<T>()
+        where T : EngineModule => Modules.OfType<T>().FirstOrDefault();
+
+    /// <summary>The module of type <typeparamref name="T"/>, made and added on first use.</summary>
+    public T GetOrAddModule<T>(Func<T> create)
+        where T : EngineModule
+    {
+        T? m = GetModule<T>();
+        if (m is null)
+        {
+            m = create();
+            Modules.Add(m);
+        }
+
+        return m;
+    }
+
+    /// <summary>Quits: application-quit calls on every live behaviour, then every object is destroyed.</summary>
+    public void Quit()
+    {
+        if (IsQuitting)
+        {
+            return;
+        }
+
+        IsQuitting = true;
+        foreach (Behaviour b in SceneManager.FindAll<Behaviour>(true))
+        {
+            if (b.awoken)
+            {
+                Lifecycle.Safe(b, static x => ((Behaviour)x).OnApplicationQuit());
+            }
+        }
+
+        foreach (Scene s in SceneManager.LoadedScenes().ToArray())
+        {
+            foreach (Transform root in s.RootTransforms.ToArray())
+            {
+                Destroyer.DestroyNow(root.sceneObject);
+            }
+        }
+
+        ShutdownModules();
+    }
+
+    private void ShutdownModules()
+    {
+        foreach (EngineModule m in Modules)
+        {
+            try
+            {
+                m.Shutdown();
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e);
+            }
+        }
+
+        Modules.Clear();
+    }
+}

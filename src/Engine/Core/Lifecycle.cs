@@ -1,0 +1,267 @@
+namespace Engine.Core;
+
+/// <summary>
+/// Creation, enabling and disabling of components as objects are added, activated, moved and copied.
+/// While building a scene or a copy, calls are held back (<see cref="Suspend"/>) so that the whole tree exists
+/// before the first creation call runs; <see cref="Awaken"/> then runs them in hierarchy order.
+/// </summary>
+internal static class Lifecycle
+{
+    private static int suspended;
+
+    public static bool IsSuspended => suspended > 0;
+
+    public static void Suspend() => suspended++;
+
+    public static void Resume() => suspended = Math.Max(0, suspended - 1);
+
+    /// <summary>Whether calls may run for objects of this scene object now.</summary>
+    private static bool IsLive(SceneObject so) => !so.IsTemplate && so.scene is not null && !so.scene.IsBuilding && suspended == 0 && !so.IsDestroyed;
+
+    public static void ComponentAdded(Component c)
+    {
+        SceneObject so = c.sceneObject;
+        if (!IsLive(so))
+        {
+            return;
+        }
+
+        AttachLive(c);
+        if (so.activeInHierarchy)
+        {
+            Activate(c);
+        }
+    }
+
+    /// <summary>Recomputes active-in-hierarchy below <paramref name="so"/> and runs the calls for what changed.</summary>
+    public static void RefreshActive(SceneObject so)
+    {
+        bool parentActive = so.transform.parent is null ? !so.IsTemplate && so.scene is not null : so.transform.parent.sceneObject.activeInHierarchy;
+        Apply(so, parentActive);
+    }
+
+    private static void Apply(SceneObject so, bool parentActive)
+    {
+        bool now = so.activeSelf && parentActive && !so.IsTemplate && !so.IsDestroyed;
+        bool was = so.activeInHierarchy;
+        so.activeInHierarchy = now;
+        if (now != was && IsLive(so))
+        {
+            Component[] comps = so.components.ToArray();
+            if (now)
+            {
+                foreach (Component c in comps)
+                {
+                    AttachLive(c);
+                    Activate(c);
+                }
+            }
+            else
+            {
+                foreach (Component c in comps)
+                {
+                    Deactivate(c);
+                }
+
+                EngineRuntime.Current.Routines.StopAllOn(so);
+            }
+
+            foreach (Component c in comps)
+            {
+                if (c is not Behaviour && !c.IsDestroyed)
+                {
+                    Safe(c, static x => x.OnActiveChanged());
+                }
+            }
+        }
+
+        Transform[] kids = so.transform.children.ToArray();
+        foreach (Transform child in kids)
+        {
+            Apply(child.sceneObject, now);
+        }
+    }
+
+    public static void RefreshBehaviour(Behaviour b)
+    {
+        if (!IsLive(b.sceneObject))
+        {
+            return;
+        }
+
+        if (b.isActiveAndEnabled)
+        {
+            Activate(b);
+        }
+        else
+        {
+            Disable(b);
+        }
+    }
+
+    /// <summary>Runs the held-back calls for a tree that was built while calls were suspended.</summary>
+    public static void Awaken(SceneObject root)
+    {
+        if (!IsLive(root))
+        {
+            return;
+        }
+
+        AwakenRecursive(root);
+    }
+
+    private static void AwakenRecursive(SceneObject so)
+    {
+        if (so.IsDestroyed)
+        {
+            return;
+        }
+
+        Component[] comps = so.components.ToArray();
+        foreach (Component c in comps)
+        {
+            AttachLive(c);
+        }
+
+        if (so.activeInHierarchy)
+        {
+            foreach (Component c in comps)
+            {
+                Activate(c);
+            }
+
+            foreach (Component c in comps)
+            {
+                if (c is not Behaviour && !c.IsDestroyed)
+                {
+                    Safe(c, static x => x.OnActiveChanged());
+                }
+            }
+        }
+
+        foreach (Transform child in so.transform.children.ToArray())
+        {
+            AwakenRecursive(child.sceneObject);
+        }
+    }
+
+    /// <summary>Moves a subtree into another scene (or into template space), e.g. when reparented across scenes.</summary>
+    public static void MoveToScene(SceneObject so, Scene? scene, bool template)
+    {
+        so.scene = template ? null : scene;
+        so.IsTemplate = template;
+        foreach (Transform child in so.transform.children)
+        {
+            MoveToScene(child.sceneObject, scene, template);
+        }
+    }
+
+    public static void ParentChanged(SceneObject so)
+    {
+        RefreshActive(so);
+        if (!IsLive(so))
+        {
+            return;
+        }
+
+        NotifyParentChanged(so);
+    }
+
+    private static void NotifyParentChanged(SceneObject so)
+    {
+        foreach (Component c in so.components.ToArray())
+        {
+            if (c.IsDestroyed)
+            {
+                continue;
+            }
+
+            if (c is Behaviour b)
+            {
+                if (b.awoken)
+                {
+                    Safe(b, static x => ((Behaviour)x).OnTransformParentChanged());
+                }
+            }
+            else
+            {
+                Safe(c, static x => x.OnHierarchyChanged());
+            }
+        }
+
+        foreach (Transform child in so.transform.children.ToArray())
+        {
+            NotifyParentChanged(child.sceneObject);
+        }
+    }
+
+    private static void AttachLive(Component c)
+    {
+        if (c.liveAttached)
+        {
+            return;
+        }
+
+        c.liveAttached = true;
+        if (c is not Behaviour)
+        {
+            Safe(c, static x => x.OnAttachedLive());
+        }
+    }
+
+    private static void Activate(Component c)
+    {
+        if (c is not Behaviour b || b.IsDestroyed)
+        {
+            return;
+        }
+
+        if (!b.awoken)
+        {
+            b.awoken = true;
+            Safe(b, static x => ((Behaviour)x).Awake());
+            if (b.IsDestroyed || !b.sceneObject.activeInHierarchy)
+            {
+                return;
+            }
+        }
+
+        if (b.enabled && !b.enableCalled)
+        {
+            b.enableCalled = true;
+            Safe(b, static x => ((Behaviour)x).OnEnable());
+            EngineRuntime.Current.Calls.QueueStart(b);
+        }
+    }
+
+    private static void Deactivate(Component c)
+    {
+        if (c is Behaviour b)
+        {
+            Disable(b);
+        }
+    }
+
+    public static void Disable(Behaviour b)
+    {
+        if (!b.enableCalled)
+        {
+            return;
+        }
+
+        b.enableCalled = false;
+        Safe(b, static x => ((Behaviour)x).OnDisable());
+    }
+
+    public static void Safe(Component c, Action<Component> call)
+    {
+        try
+        {
+            call(c);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, c);
+        }
+    }
+}

@@ -1,0 +1,299 @@
+using System.Collections.Concurrent;
+using Engine.Core;
+
+namespace Engine.Jobs;
+
+/// <summary>
+/// Runs jobs on the .NET thread pool: single jobs (<see cref="IJob"/>) and parallel-for jobs
+/// (<see cref="IJobParallelFor"/>) split into batches, each after an optional dependency.
+/// </summary>
+/// <remarks>
+/// <para>
+/// The job struct is copied when it is scheduled. A job whose dependency failed does not run; its
+/// handle fails with the dependency's exception. A job never runs on the scheduling thread unless
+/// <see cref="ForceSynchronous"/> is set.
+/// </para>
+/// <para>
+/// The frame loop calls <see cref="Poll"/> once a frame on the main thread: every job that failed
+/// since the last poll and that no one has completed by then is logged as one error, so an exception
+/// on a worker never vanishes.
+/// </para>
+/// </remarks>
+public static class JobScheduler
+{
+    private static readonly ConcurrentQueue<JobFailure> Failures = new();
+    private static volatile bool forceSynchronous;
+
+    /// <summary>
+    /// For tests and debugging: when true, scheduling runs the job at once on the calling thread (after
+    /// waiting for its dependency) and returns a completed handle. Failures still reach the handle and
+    /// <see cref="Poll"/>; nothing is thrown by the scheduling call.
+    /// </summary>
+    public static bool ForceSynchronous
+    {
+        get => forceSynchronous;
+        set => forceSynchronous = value;
+    }
+
+    /// <summary>
+    /// Schedules <paramref name="job"/> to run once on a worker thread after <paramref name="dependsOn"/>.
+    /// </summary>
+    /// <param name="job">The job; copied now.</param>
+    /// <param name="dependsOn">A handle to wait for first; null to start at once.</param>
+    /// <typeparam name="T">The job struct.</typeparam>
+    /// <returns>The job's handle.</returns>
+    public static JobHandle Schedule<T>(T job, JobHandle? dependsOn = null)
+        where T : struct, IJob
+    {
+        var work = new SingleWork<T>(job, dependsOn);
+        Start(work, dependsOn);
+        return work.Handle;
+    }
+
+    /// <summary>
+    /// Schedules <paramref name="job"/> to run <see cref="IJobParallelFor.Execute(int)"/> once for every
+    /// index from 0 to <paramref name="length"/> − 1, in batches of <paramref name="batchSize"/>
+    /// consecutive indices spread over the thread pool, after <paramref name="dependsOn"/>. An exception
+    /// in any batch fails the handle (with the first exception) and stops the batches not yet started.
+    /// </summary>
+    /// <param name="job">The job; copied now, and once more for each worker.</param>
+    /// <param name="length">The number of indices, 0 or more.</param>
+    /// <param name="batchSize">The number of consecutive indices one worker takes at a time, 1 or more.</param>
+    /// <param name="dependsOn">A handle to wait for first; null to start at once.</param>
+    /// <typeparam name="T">The job struct.</typeparam>
+    /// <returns>The job's handle.</returns>
+    /// <exception cref="ArgumentOutOfRangeException">The length is negative or the batch size below 1.</exception>
+    public static JobHandle ScheduleParallel<T>(T job, int length, int batchSize, JobHandle? dependsOn = null)
+        where T : struct, IJobParallelFor
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(length);
+        ArgumentOutOfRangeException.ThrowIfLessThan(batchSize, 1);
+        var work = new ParallelWork<T>(job, length, batchSize, dependsOn);
+        Start(work, dependsOn);
+        return work.Handle;
+    }
+
+    /// <summary>Runs <paramref name="job"/> at once on the calling thread; an exception propagates as is.</summary>
+    /// <param name="job">The job.</param>
+    /// <typeparam name="T">The job struct.</typeparam>
+    public static void Run<T>(T job)
+        where T : struct, IJob => job.Execute();
+
+    /// <summary>
+    /// Runs <paramref name="job"/> for every index from 0 to <paramref name="length"/> − 1, in order, at
+    /// once on the calling thread; an exception propagates as is.
+    /// </summary>
+    /// <param name="job">The job.</param>
+    /// <param name="length">The number of indices, 0 or more.</param>
+    /// <typeparam name="T">The job struct.</typeparam>
+    /// <exception cref="ArgumentOutOfRangeException">The length is negative.</exception>
+    public static void RunParallel<T>(T job, int length)
+        where T : struct, IJobParallelFor
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(length);
+        for (int i = 0; i < length; i++)
+        {
+            job.Execute(i);
+        }
+    }
+
+    /// <summary>
+    /// Called by the frame loop once a frame on the main thread: logs one error for each job that
+    /// failed since the last call and that no one has completed (or disposed) by now.
+    /// </summary>
+    public static void Poll()
+    {
+        int n = Failures.Count;
+        for (int i = 0; i < n && Failures.TryDequeue(out JobFailure? f); i++)
+        {
+            if (f.TryMarkReported())
+            {
+                Exception e = f.Exception;
+                Log.Error(
+                    "The job " + f.JobName + " failed and no one completed it: " + e.GetType().Name + ": " + e.Message
+                    + "\n" + e.StackTrace);
+            }
+        }
+    }
+
+    private static void Start(Work work, JobHandle? dependsOn)
+    {
+        if (forceSynchronous)
+        {
+            dependsOn?.Wait();
+            work.Begin(synchronous: true);
+        }
+        else if (dependsOn is null || dependsOn.IsCompleted)
+        {
+            work.Begin(synchronous: false);
+        }
+        else
+        {
+            dependsOn.Task.ContinueWith(
+                static (_, state) => ((Work)state!).Begin(synchronous: false),
+                work,
+                CancellationToken.None,
+                TaskContinuationOptions.ExecuteSynchronously,
+                TaskScheduler.Default);
+        }
+    }
+
+    /// <summary>A scheduled job: started once its dependency has finished.</summary>
+    private abstract class Work(string name, JobHandle? dependsOn) : IThreadPoolWorkItem
+    {
+        public JobHandle Handle { get; } = new(name);
+
+        /// <summary>Runs after the dependency: fails at once if it failed, else runs or queues the work.</summary>
+        public void Begin(bool synchronous)
+        {
+            if (dependsOn?.Failure is { } inherited)
+            {
+                Handle.Finish(inherited, own: false);
+            }
+            else if (synchronous)
+            {
+                RunInline();
+            }
+            else
+            {
+                Queue();
+            }
+        }
+
+        public abstract void Execute();
+
+        protected abstract void RunInline();
+
+        protected abstract void Queue();
+
+        protected void Fail(Exception e)
+        {
+            var f = new JobFailure(Handle.Name, e);
+            Failures.Enqueue(f);
+            Handle.Finish(f, own: true);
+        }
+    }
+
+    private sealed class SingleWork<T>(T job, JobHandle? dependsOn) : Work(typeof(T).Name, dependsOn)
+        where T : struct, IJob
+    {
+        private T job = job;
+
+        public override void Execute()
+        {
+            try
+            {
+                job.Execute();
+            }
+            catch (Exception e)
+            {
+                Fail(e);
+                return;
+            }
+
+            Handle.Finish(null, own: false);
+        }
+
+        protected override void RunInline() => Execute();
+
+        protected override void Queue() => ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
+    }
+
+    private sealed class ParallelWork<T> : Work
+        where T : struct, IJobParallelFor
+    {
+        private readonly T job;
+        private readonly int length;
+        private readonly int batchSize;
+        private readonly int batchCount;
+        private int nextBatch;
+        private int runningWorkers;
+        private Exception? firstException;
+        private volatile bool stop;
+
+        public ParallelWork(T job, int length, int batchSize, JobHandle? dependsOn)
+            : base(typeof(T).Name, dependsOn)
+        {
+            this.job = job;
+            this.length = length;
+            this.batchSize = batchSize;
+            batchCount = (int)(((long)length + batchSize - 1) / batchSize);
+        }
+
+        /// <summary>One worker: takes the next batch until none are left.</summary>
+        public override void Execute()
+        {
+            T local = job;
+            try
+            {
+                while (!stop)
+                {
+                    int b = Interlocked.Increment(ref nextBatch) - 1;
+                    if (b >= batchCount)
+                    {
+                        break;
+                    }
+
+                    int start = (int)((long)b * batchSize);
+                    int end = (int)Math.Min((long)start + batchSize, length);
+                    for (int i = start; i < end; i++)
+                    {
+                        local.Execute(i);
+                    }
+                }
+            }
+            catch (Exception e)
+            {
+                Interlocked.CompareExchange(ref firstException, e, null);
+                stop = true;
+            }
+            finally
+            {
+                if (Interlocked.Decrement(ref runningWorkers) == 0)
+                {
+                    Finish();
+                }
+            }
+        }
+
+        protected override void RunInline()
+        {
+            if (batchCount == 0)
+            {
+                Handle.Finish(null, own: false);
+                return;
+            }
+
+            runningWorkers = 1;
+            Execute();
+        }
+
+        protected override void Queue()
+        {
+            if (batchCount == 0)
+            {
+                Handle.Finish(null, own: false);
+                return;
+            }
+
+            int workers = Math.Min(batchCount, Environment.ProcessorCount);
+            runningWorkers = workers;
+            for (int w = 0; w < workers; w++)
+            {
+                ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
+            }
+        }
+
+        private void Finish()
+        {
+            if (Volatile.Read(ref firstException) is { } e)
+            {
+                Fail(e);
+            }
+            else
+            {
+                Handle.Finish(null, own: false);
+            }
+        }
+    }
+}

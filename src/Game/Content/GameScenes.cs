@@ -1,0 +1,67 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.Rendering;
+using Game.Frame;
+
+namespace Game.Content;
+
+/// <summary>Registers the builders of the three scenes.</summary>
+public static class GameScenes
+{
+    /// <summary>Registers Loading, Home and Sandbox with their build indices.</summary>
+    public static void Register()
+    {
+        SceneManager.Register((int)SceneName.Loading, nameof(SceneName.Loading), BuildLoading);
+        SceneManager.Register((int)SceneName.Home, nameof(SceneName.Home), BuildHome);
+        SceneManager.Register((int)SceneName.Sandbox, nameof(SceneName.Sandbox), BuildSandbox);
+    }
+
+    private static void BuildLoading()
+    {
+        Stage.Build(new Color(0.08f, 0.09f, 0.12f));
+        new SceneObject("Boot").AddComponent<BootLoader>();
+    }
+
+    private static void BuildHome() => Stage.Build(new Color(0.19f, 0.3f, 0.47f));
+
+    private static void BuildSandbox() => Stage.Build(new Color(0.55f, 0.72f, 0.86f));
+}
+
+/// <summary>The camera, the sun and a floor with a few blocks: what every scene shows until its own content lands.</summary>
+internal static class Stage
+{
+    public static void Build(Color sky)
+    {
+        var cam = new SceneObject("Main Camera") { tag = "MainCamera" };
+        cam.transform.position = new Vector3(0f, 3f, -12f);
+        cam.transform.LookAt(new Vector3(0f, 1f, 0f));
+        Camera camera = cam.AddComponent<Camera>();
+        camera.backgroundColor = sky;
+
+        var sun = new SceneObject("Directional Light");
+        sun.transform.rotation = MathEx.Euler(50f, -30f, 0f);
+        sun.AddComponent<Light>().type = LightType.Directional;
+
+        SceneObject floor = PrimitiveMeshes.CreatePrimitive(PrimitiveType.Cube, new Material(new Color(0.42f, 0.36f, 0.3f)) { name = "Ground" });
+        floor.name = "Floor";
+        floor.tag = "Bounds";
+        floor.transform.position = new Vector3(0f, -0.5f, 0f);
+        floor.transform.localScale = new Vector3(30f, 1f, 6f);
+
+        Color[] colours = [new(0.85f, 0.3f, 0.25f), new(0.95f, 0.75f, 0.2f), new(0.3f, 0.6f, 0.9f), new(0.35f, 0.75f, 0.4f)];
+        for (int i = 0; i < colours.Length; i++)
+        {
+            SceneObject block = PrimitiveMeshes.CreatePrimitive(PrimitiveType.Cube, new Material(colours[i]));
+            block.name = "Block " + (i + 1);
+            block.transform.position = new Vector3(-4.5f + (i * 3f), 0.5f + (i % 2 * 0.5f), 0f);
+            block.transform.rotation = MathEx.Euler(0f, 25f * i, 0f);
+            block.transform.localScale = Vector3.One * (1f + (i % 2 * 0.6f));
+        }
+    }
+}
+
+/// <summary>Starts the one asynchronous load of the Home scene when the game starts.</summary>
+internal sealed class BootLoader : Behaviour
+{
+    protected override void Start() => SceneManager.LoadSceneAsync((int)SceneName.Home);
+}

@@ -1,0 +1,80 @@
+using System.Globalization;
+
+namespace Game;
+
+/// <summary>
+/// The game's command line. Tests and checks rely on these options, so they stay stable:
+/// <c>--frames N</c>, <c>--screenshot FILE</c>, <c>--headless</c>, <c>--scene NAME</c>, <c>--seed N</c>.
+/// </summary>
+public sealed record GameOptions
+{
+    /// <summary>Run this many frames, then exit with status 0 (0: run until closed).</summary>
+    public int Frames { get; init; }
+
+    /// <summary>Save the last frame as a PNG file.</summary>
+    public string? Screenshot { get; init; }
+
+    /// <summary>No window and no audio.</summary>
+    public bool Headless { get; init; }
+
+    /// <summary>Start in this scene instead of Loading.</summary>
+    public string? Scene { get; init; }
+
+    /// <summary>Seed of the shared random generator.</summary>
+    public int? Seed { get; init; }
+
+    /// <summary>Reads the options; an unknown option or a bad value gives an error text instead.</summary>
+    public static (GameOptions? Options, string? Error) Parse(IReadOnlyList<string> args)
+    {
+        var o = new GameOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            string? Next() => i + 1 < args.Count ? args[++i] : null;
+            switch (a)
+            {
+                case "--headless":
+                    o = o with { Headless = true };
+                    break;
+                case "--frames":
+                    if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int f) || f < 0)
+                    {
+                        return (null, "--frames needs a whole number of 0 or more.");
+                    }
+
+                    o = o with { Frames = f };
+                    break;
+                case "--screenshot":
+                    string? file = Next();
+                    if (string.IsNullOrWhiteSpace(file))
+                    {
+                        return (null, "--screenshot needs a file name.");
+                    }
+
+                    o = o with { Screenshot = file };
+                    break;
+                case "--scene":
+                    string? scene = Next();
+                    if (string.IsNullOrWhiteSpace(scene))
+                    {
+                        return (null, "--scene needs a scene name.");
+                    }
+
+                    o = o with { Scene = scene };
+                    break;
+                case "--seed":
+                    if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int s))
+                    {
+                        return (null, "--seed needs a whole number.");
+                    }
+
+                    o = o with { Seed = s };
+                    break;
+                default:
+                    return (null, "Unknown option '" + a + "'. Options: --frames N, --screenshot FILE, --headless, --scene NAME, --seed N.");
+            }
+        }
+
+        return (o, null);
+    }
+}

@@ -1,0 +1,87 @@
+using Engine.Core;
+using Engine.Rendering;
+using Engine.Storage;
+using Game.Content;
+using Game.Frame;
+
+namespace Game;
+
+/// <summary>Starts the game in a window, or headless for checks.</summary>
+public static class Program
+{
+    /// <summary>Entry point.</summary>
+    public static int Main(string[] args)
+    {
+        (GameOptions? options, string? error) = GameOptions.Parse(args);
+        if (options is null)
+        {
+            Console.Error.WriteLine(error);
+            return 2;
+        }
+
+        return Run(options);
+    }
+
+    /// <summary>Runs the game with the given options; returns the exit status.</summary>
+    public static int Run(GameOptions options)
+    {
+        GameScenes.Register();
+        int startScene = (int)SceneName.Loading;
+        if (options.Scene is not null)
+        {
+            startScene = SceneManager.BuildIndexOf(options.Scene);
+            if (startScene < 0)
+            {
+                Console.Error.WriteLine("There is no scene named '" + options.Scene + "'. Scenes: Loading, Home, Sandbox.");
+                return 2;
+            }
+        }
+
+        if (options.Seed is int seed)
+        {
+            GameRandom.InitState(seed);
+        }
+
+        Log.Info("Voxel Sandbox starting" + (options.Headless ? " headless" : string.Empty) + " in scene " + SceneManager.BuildIndexOf(options.Scene ?? "Loading") + ".");
+        int status = options.Headless ? RunHeadless(options, startScene) : RunWindowed(options, startScene);
+        Preferences.Save();
+        Log.Close();
+        return status;
+    }
+
+    private static int RunWindowed(GameOptions options, int startScene)
+    {
+        var runner = new WindowRunner(new WindowOptions { Frames = options.Frames, ScreenshotPath = options.Screenshot });
+        return runner.Run(() => SceneManager.LoadScene(startScene));
+    }
+
+    private static int RunHeadless(GameOptions options, int startScene)
+    {
+        if (options.Screenshot is not null)
+        {
+            Log.Warning("--screenshot needs a window; it is ignored in a headless run.");
+        }
+
+        var runner = new HeadlessRunner();
+        SceneManager.LoadScene(startScene);
+        int frames = options.Frames > 0 ? options.Frames : int.MaxValue;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        for (int i = 0; i < frames && !Application.quitRequested; i++)
+        {
+            runner.Step();
+            if (options.Frames == 0)
+            {
+                // Without a frame count a headless run keeps real time, at the frame-rate cap.
+                double due = (i + 1) / (double)Math.Max(Application.targetFrameRate, 1);
+                double wait = due - clock.Elapsed.TotalSeconds;
+                if (wait > 0)
+                {
+                    Thread.Sleep(TimeSpan.FromSeconds(wait));
+                }
+            }
+        }
+
+        runner.Quit();
+        return 0;
+    }
+}

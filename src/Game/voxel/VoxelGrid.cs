@@ -1,0 +1,99 @@
+using System.Numerics;
+using Engine.Vox;
+
+namespace Shardwright;
+
+/// <summary>
+/// Counting and index helpers on a voxel grid, used by the voxel object and the destruction code.
+/// Positions are returned as floats, as the scene code works with them.
+/// </summary>
+public static class VoxelGrid
+{
+    /// <summary>The number of active cells.</summary>
+    public static int GetVoxelCount(VoxelData data)
+    {
+        if (data.Blocks is null)
+        {
+            return 0;
+        }
+
+        int count = 0;
+        foreach (Voxel v in data.Blocks)
+        {
+            if (v.active)
+            {
+                count++;
+            }
+        }
+
+        return count;
+    }
+
+    /// <summary>True when at least one cell is active (false for an empty or missing array).</summary>
+    public static bool Exists(VoxelData data)
+    {
+        if (data.Blocks is null)
+        {
+            return false;
+        }
+
+        foreach (Voxel v in data.Blocks)
+        {
+            if (v.active)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>The flat index of a cell, computed in floats and truncated: <c>(int)(x + (y + z·Y)·X)</c>.</summary>
+    public static int To1D(Vector3 index, Int3 length) => (int)(index.X + ((index.Y + (index.Z * length.Y)) * length.X));
+
+    /// <summary>The cell (x, y, z) of a flat index in a grid whose rows hold <paramref name="xMax"/> cells and layers <paramref name="xMax"/>·<paramref name="yMax"/>.</summary>
+    public static Vector3 To3D(long index, int xMax, int yMax)
+    {
+        long layer = (long)xMax * yMax;
+        long inLayer = index % layer;
+        return new Vector3(inLayer % xMax, inLayer / xMax, index / layer);
+    }
+
+    /// <summary>The component-wise minimum of the voxels' model-local positions.</summary>
+    /// <exception cref="ArgumentException">The array is empty.</exception>
+    public static Vector3 GetMinV3(SourceVoxel[] array)
+    {
+        ArgumentNullException.ThrowIfNull(array);
+        if (array.Length == 0)
+        {
+            throw new ArgumentException("The minimum of no voxels is undefined.", nameof(array));
+        }
+
+        Vector3 min = array[0].Position;
+        for (int i = 1; i < array.Length; i++)
+        {
+            min = Vector3.Min(min, array[i].Position);
+        }
+
+        return min;
+    }
+
+    /// <summary>The component-wise minimum of the cells at the given flat indices of a grid of extent <paramref name="length"/>.</summary>
+    /// <exception cref="ArgumentException">The array is empty.</exception>
+    public static Vector3 GetMinV3I(int[] array, Int3 length)
+    {
+        ArgumentNullException.ThrowIfNull(array);
+        if (array.Length == 0)
+        {
+            throw new ArgumentException("The minimum of no cells is undefined.", nameof(array));
+        }
+
+        Vector3 min = To3D(array[0], length.X, length.Y);
+        for (int i = 1; i < array.Length; i++)
+        {
+            min = Vector3.Min(min, To3D(array[i], length.X, length.Y));
+        }
+
+        return min;
+    }
+}

@@ -1,0 +1,90 @@
+using Engine.Core;
+
+namespace Engine.Tests.Core;
+
+public class SceneTests
+{
+    private static List<string> log = new();
+
+    private sealed class FindsOther : Behaviour
+    {
+        protected internal override void Awake() => log.Add("awake sees Later: " + (SceneObject.Find("Later") is not null));
+    }
+
+    private static void RegisterScenes()
+    {
+        SceneManager.Register(0, "First", () => new SceneObject("InFirst"));
+        SceneManager.Register(1, "Second", () =>
+        {
+            new SceneObject("Early").AddComponent<FindsOther>();
+            new SceneObject("Later");
+        });
+    }
+
+    [Fact]
+    public void HeldActivationStopsAtNinetyPercentUntilReleased()
+    {
+        var run = new HeadlessRunner();
+        RegisterScenes();
+        run.LoadScene(0);
+        AsyncOperation op = SceneManager.LoadSceneAsync("Second")!;
+        op.allowSceneActivation = false;
+        run.Step(10);
+        Assert.Equal(0.9f, op.progress, 3);
+        Assert.False(op.isDone);
+        Assert.Equal("First", SceneManager.GetActiveScene().name);
+
+        op.allowSceneActivation = true;
+        run.Step();
+        Assert.True(op.isDone);
+        Assert.Equal(1f, op.progress);
+        Assert.Equal("Second", SceneManager.GetActiveScene().name);
+    }
+
+    [Fact]
+    public void AsyncLoadTakesSeveralFramesWithRisingProgress()
+    {
+        var run = new HeadlessRunner();
+        RegisterScenes();
+        run.LoadScene(0);
+        AsyncOperation op = SceneManager.LoadSceneAsync(1)!;
+        var progress = new List<float>();
+        while (!op.isDone && progress.Count < 20)
+        {
+            run.Step();
+            progress.Add(op.progress);
+        }
+
+        Assert.True(progress.Count >= 3);
+        Assert.Equal(progress.OrderBy(p => p), progress);
+    }
+
+    [Fact]
+    public void ASceneExistsInFullBeforeItsCreationCallsAndPersistentObjectsSurvive()
+    {
+        var run = new HeadlessRunner();
+        RegisterScenes();
+        log = new List<string>();
+        run.LoadScene(0);
+        SceneObject keeper = SceneObject.Find("InFirst")!;
+        EngineObject.DontDestroyOnLoad(keeper);
+        var goner = new SceneObject("Goner");
+
+        run.LoadScene(1);
+
+        Assert.Equal(new[] { "awake sees Later: True" }, log);
+        Assert.True(keeper.IsAlive());
+        Assert.False(goner.IsAlive());
+        Assert.Same(keeper, SceneObject.Find("InFirst"));
+    }
+
+    [Fact]
+    public void AnUnknownSceneIsALoggedErrorNotACrash()
+    {
+        using var logs = new LogCapture();
+        _ = new HeadlessRunner();
+        Assert.Null(SceneManager.LoadSceneAsync(42));
+        Assert.Null(SceneManager.LoadSceneAsync("Nowhere"));
+        Assert.Equal(2, logs.Errors.Count());
+    }
+}

@@ -38,7 +38,7 @@ public struct TempBlock : IEquatable<TempBlock>
     /// </summary>
     public readonly bool Equals(TempBlock other)
     {
-        if (false && normal != other.normal)
+        if (normal != other.normal)
         {
             return false;
         }

@@ -141,7 +141,7 @@ internal sealed class BehaviourCalls
                     for (; i < n; i++)
                     {
                         Behaviour? b = arr[i];
-                        if (b is not null && b.isActiveAndEnabled)
+                        if (b is not null && b.enableCalled)
                         {
                             call(b);
                         }
@@ -167,8 +167,9 @@ internal sealed class BehaviourCalls
                 {
                     for (; i < n; i++)
                     {
+                        // enableCalled is true exactly while the behaviour is enabled on an active object.
                         Behaviour? b = arr[i];
-                        if (b is not null && b.isActiveAndEnabled)
+                        if (b is not null && b.enableCalled)
                         {
                             b.Update();
                         }

@@ -9,6 +9,7 @@ public sealed class EngineRuntime
     private EngineRuntime()
     {
         Clock = new GameClock();
+        Time.Bind(Clock);
         Scenes = new SceneState();
         Calls = new BehaviourCalls();
         Routines = new RoutineScheduler(Clock);

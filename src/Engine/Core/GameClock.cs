@@ -81,7 +81,12 @@ internal sealed class GameClock
 /// <summary>The game's view of time: scaled and unscaled clocks, the fixed step and the time scale.</summary>
 public static class Time
 {
-    private static GameClock Clock => EngineRuntime.Current.Clock;
+    // Read on every frame call of every behaviour, so the current clock is kept in a field of its own.
+    private static GameClock clock = new();
+
+    private static GameClock Clock => clock;
+
+    internal static void Bind(GameClock current) => clock = current;
 
     /// <summary>Scaled seconds since start (inside a fixed step: the fixed clock).</summary>
     public static float time => (float)(Clock.InFixedStep ? Clock.FixedTime : Clock.Time);

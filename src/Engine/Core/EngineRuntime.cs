@@ -33,7 +33,14 @@ public sealed class EngineRuntime
 
     internal Destroyer Destroyer { get; }
 
-    internal List<EngineModule> Modules { get; } = new();
+    private readonly List<EngineModule> modules = new();
+    private EngineModule[] moduleSnapshot = [];
+
+    /// <summary>
+    /// The modules in the order added, as an array the loop walks: a module added from inside a module hook
+    /// (the first tween started from a contact call) joins from the next phase on and never disturbs the walk.
+    /// </summary>
+    internal EngineModule[] Modules => moduleSnapshot;
 
     /// <summary>The frame loop of this runtime.</summary>
     public FrameLoop Loop { get; }
@@ -54,12 +61,27 @@ public sealed class EngineRuntime
         return Current;
     }
 
-    /// <summary>Adds a module to the frame.</summary>
-    public void AddModule(EngineModule module) => Modules.Add(module);
+    /// <summary>Adds a module to the frame; safe at any time, also from inside a module hook.</summary>
+    public void AddModule(EngineModule module)
+    {
+        modules.Add(module);
+        moduleSnapshot = modules.ToArray();
+    }
 
     /// <summary>The module of type <typeparamref name="T"/>, or null.</summary>
     public T? GetModule<T>()
-        where T : EngineModule => Modules.OfType<T>().FirstOrDefault();
+        where T : EngineModule
+    {
+        foreach (EngineModule m in moduleSnapshot)
+        {
+            if (m is T t)
+            {
+                return t;
+            }
+        }
+
+        return null;
+    }
 
     /// <summary>The module of type <typeparamref name="T"/>, made and added on first use.</summary>
     public T GetOrAddModule<T>(Func<T> create)
@@ -69,7 +91,7 @@ public sealed class EngineRuntime
         if (m is null)
         {
             m = create();
-            Modules.Add(m);
+            AddModule(m);
         }
 
         return m;
@@ -105,7 +127,7 @@ public sealed class EngineRuntime
 
     private void ShutdownModules()
     {
-        foreach (EngineModule m in Modules)
+        foreach (EngineModule m in moduleSnapshot)
         {
             try
             {
@@ -117,6 +139,7 @@ public sealed class EngineRuntime
             }
         }
 
-        Modules.Clear();
+        modules.Clear();
+        moduleSnapshot = [];
     }
 }

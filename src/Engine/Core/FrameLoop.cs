@@ -44,10 +44,17 @@ public sealed class FrameLoop
             clock.BeginFixedStep();
             Mark("fixed");
             rt.Calls.CallFixedUpdate();
+            float dt = clock.FixedDeltaTime;
             foreach (EngineModule m in rt.Modules)
             {
-                float dt = clock.FixedDeltaTime;
-                Guard(() => m.FixedStep(dt));
+                try
+                {
+                    m.FixedStep(dt);
+                }
+                catch (Exception e)
+                {
+                    Log.Exception(e);
+                }
             }
 
             rt.Routines.ResumeFixed();

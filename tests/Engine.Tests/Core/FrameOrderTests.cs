@@ -111,3 +111,32 @@ public sealed class Probe : Behaviour
 
     protected internal override void OnDestroy() => onDestroy?.Invoke();
 }
+
+public class ModuleTests
+{
+    private sealed class Adder(List<string> log) : EngineModule
+    {
+        public override void Update()
+        {
+            log.Add("adder.Update");
+            EngineRuntime.Current.GetOrAddModule(() => new Late(log));
+        }
+    }
+
+    private sealed class Late(List<string> log) : EngineModule
+    {
+        public override void Update() => log.Add("late.Update");
+
+        public override void Render() => log.Add("late.Render");
+    }
+
+    [Fact]
+    public void AModuleAddedFromAHookJoinsFromTheNextPhaseOn()
+    {
+        var run = new HeadlessRunner();
+        var log = new List<string>();
+        run.Runtime.AddModule(new Adder(log));
+        run.Step(2);
+        Assert.Equal(new[] { "adder.Update", "late.Render", "adder.Update", "late.Update", "late.Render" }, log);
+    }
+}

@@ -40,10 +40,10 @@ public sealed class MeshBuilder : IDisposable
             throw new InvalidOperationException("This mesh builder has already been started; use a new one for each mesh.");
         }
 
-        NativeArray<TempBlock> blocks = MesherInput.CullVoxels(chunk, allocator);
+        NativeArray<TempBlock> blocks = MesherInput.CullVoxels(chunk, allocator, out long faces);
         greedyJob = new VoxelRenderJob
         {
-            quads = QuadMeshAssembly.AllocateQuads(chunk, allocator),
+            quads = QuadMeshAssembly.AllocateQuads(faces, chunk.Size, allocator),
             quadIndex = new NativeArray<int>(1, allocator),
             blocks = blocks,
             chunkSize = chunk.Size,
@@ -57,7 +57,7 @@ public sealed class MeshBuilder : IDisposable
 
     /// <summary>
     /// Waits for the job, frees the input grid and assembles the mesh; null if the build failed (logged as
-    /// "ERROR BUILDING MESH!", for instance when more than 65,535 vertices are asked for with 16-bit indices).
+    /// "ERROR BUILDING MESH!", for instance when more than 65,536 vertices are asked for with 16-bit indices).
     /// </summary>
     /// <exception cref="InvalidOperationException">The builder was never started.</exception>
     public VoxelMeshData? GetVoxelObject(bool use32BitInt)

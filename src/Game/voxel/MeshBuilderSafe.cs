@@ -55,7 +55,7 @@ public sealed class MeshBuilderSafe : IDisposable
 
     /// <summary>
     /// Waits for the job, frees the input grid and copies the lists into a mesh; null if the build failed
-    /// (logged as "ERROR BUILDING MESH!", for instance when more than 65,535 vertices are asked for with
+    /// (logged as "ERROR BUILDING MESH!", for instance when more than 65,536 vertices are asked for with
     /// 16-bit indices).
     /// </summary>
     /// <exception cref="InvalidOperationException">The builder was never started.</exception>

@@ -25,30 +25,18 @@ internal static class MesherInput
     /// Copies the grid into a new job input buffer: an active voxel becomes {its colour, 1, 0}, an inactive
     /// one the zero cell; nothing is hidden or removed.
     /// </summary>
-    public static NativeArray<TempBlock> CullVoxels(VoxelData chunk, Allocator allocator)
+    public static NativeArray<TempBlock> CullVoxels(VoxelData chunk, Allocator allocator) => CullVoxels(chunk, allocator, out _);
+
+    /// <summary>
+    /// <see cref="CullVoxels(VoxelData, Allocator)"/> that also counts the grid's boundary faces (faces
+    /// between an active cell and an empty one or the outside) in the same pass: 6 per active cell less 2
+    /// per pair of adjacent active cells.
+    /// </summary>
+    public static NativeArray<TempBlock> CullVoxels(VoxelData chunk, Allocator allocator, out long boundaryFaces)
     {
         Validate(chunk);
         var blocks = new NativeArray<TempBlock>(chunk.Blocks.Length, allocator);
         Span<TempBlock> cells = blocks.AsSpan();
-        Voxel[] source = chunk.Blocks;
-        for (int i = 0; i < source.Length; i++)
-        {
-            if (source[i].active)
-            {
-                cells[i] = new TempBlock(source[i].color, 1, 0);
-            }
-        }
-
-        return blocks;
-    }
-
-    /// <summary>
-    /// The number of boundary faces of the grid: faces between an active cell and an empty one or the
-    /// outside. It is 6 per active cell less 2 per pair of adjacent active cells.
-    /// </summary>
-    public static long CountBoundaryFaces(VoxelData chunk)
-    {
-        Validate(chunk);
         Voxel[] v = chunk.Blocks;
         int sx = chunk.Size.X;
         int sy = chunk.Size.Y;
@@ -71,6 +59,7 @@ internal static class MesherInput
                         continue;
                     }
 
+                    cells[i] = new TempBlock(v[i].color, 1, 0);
                     active++;
                     if (x + 1 < sx && v[i + 1].active)
                     {
@@ -90,6 +79,7 @@ internal static class MesherInput
             }
         }
 
-        return (6 * active) - (2 * pairs);
+        boundaryFaces = (6 * active) - (2 * pairs);
+        return blocks;
     }
 }

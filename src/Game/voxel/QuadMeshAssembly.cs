@@ -8,19 +8,18 @@ namespace Shardwright;
 internal static class QuadMeshAssembly
 {
     /// <summary>
-    /// The quad buffer for a grid. Its capacity is the grid's number of boundary faces: every quad covers
-    /// at least one boundary face and every face lies in exactly one quad, so no grid needs more (and that
-    /// is at most six per active cell). The volume-based hint callers pass can be smaller than that.
+    /// The quad buffer for a grid with <paramref name="boundaryFaces"/> boundary faces. Every quad covers at
+    /// least one boundary face and every face lies in exactly one quad, so no grid needs more slots (and
+    /// that is at most six per active cell); the volume-based hint callers pass can be smaller than that.
     /// </summary>
-    public static NativeArray<MeshQuad> AllocateQuads(VoxelData chunk, Allocator allocator)
+    public static NativeArray<MeshQuad> AllocateQuads(long boundaryFaces, Int3 size, Allocator allocator)
     {
-        long faces = MesherInput.CountBoundaryFaces(chunk);
-        if (faces > Array.MaxLength)
+        if (boundaryFaces > Array.MaxLength)
         {
-            throw new ArgumentException("The voxel grid of size " + chunk.Size + " has " + faces + " faces, more than one buffer holds.", nameof(chunk));
+            throw new ArgumentException("The voxel grid of size " + size + " has " + boundaryFaces + " faces, more than one buffer holds.", nameof(boundaryFaces));
         }
 
-        return new NativeArray<MeshQuad>((int)faces, allocator);
+        return new NativeArray<MeshQuad>((int)boundaryFaces, allocator);
     }
 
     /// <summary>

@@ -9,8 +9,8 @@ namespace Shardwright;
 /// </summary>
 public sealed class VoxelMeshData
 {
-    /// <summary>The most vertices a mesh with 16-bit indices may have.</summary>
-    public const int Max16BitVertices = ushort.MaxValue;
+    /// <summary>The most vertices a mesh with 16-bit indices may have (indices 0 to 65,535).</summary>
+    public const int Max16BitVertices = ushort.MaxValue + 1;
 
     /// <summary>Creates the mesh from its arrays (kept, not copied) and computes normals and bounds.</summary>
     /// <exception cref="ArgumentException">The arrays disagree in length, an index is out of range, or 16-bit indices cannot address the vertices.</exception>

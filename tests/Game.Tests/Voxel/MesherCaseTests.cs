@@ -131,28 +131,29 @@ public sealed class MesherCaseTests
 
     [Theory]
     [MemberData(nameof(AllFrontEnds), MemberType = typeof(MesherHarness))]
-    public void SixteenBitIndicesStopAt65535VerticesWithALoggedErrorAndThirtyTwoBitOnesGoOn(FrontEnd frontEnd)
+    public void SixteenBitIndicesStopAt65536VerticesWithALoggedErrorAndThirtyTwoBitOnesGoOn(FrontEnd frontEnd)
     {
         using var log = new LogCapture();
 
-        // 2,730 lone voxels: 16,380 quads, 65,520 vertices. One more quad group of 4 (a two-colour bar in place
-        // of one voxel and three more lone ones) reaches 16,384 quads: 65,536 vertices.
-        VoxelMeshData fits = Build(frontEnd, Lattice(2730, withBar: false))!;
-        Assert.Equal(65_520, fits.VertexCount);
+        // 2,729 lone voxels make 16,374 quads; a two-colour bar adds 10 more: 16,384 quads, 65,536 vertices,
+        // the most that 16-bit indices address. One lone voxel more (6 quads) is past it.
+        VoxelMeshData fits = Build(frontEnd, Lattice(2729, withBar: true))!;
+        Assert.Equal(65_536, fits.VertexCount);
         Assert.False(fits.Use32BitIndices);
         Assert.Equal(fits.Triangles.Select(i => (ushort)i), fits.GetIndices16());
+        Assert.Equal(ushort.MaxValue, fits.GetIndices16().Max());
         Assert.Empty(log.Errors);
 
-        VoxelData tooMany = Lattice(2729, withBar: true);
+        VoxelData tooMany = Lattice(2730, withBar: true);
         Assert.Null(Build(frontEnd, tooMany, use32BitInt: false));
         LogEntry error = Assert.Single(log.Errors);
         Assert.StartsWith("ERROR BUILDING MESH! \n", error.Message, StringComparison.Ordinal);
-        Assert.Contains("65536 vertices", error.Message, StringComparison.Ordinal);
+        Assert.Contains("65560 vertices", error.Message, StringComparison.Ordinal);
 
         VoxelMeshData wide = Build(frontEnd, tooMany, use32BitInt: true)!;
-        Assert.Equal(65_536, wide.VertexCount);
+        Assert.Equal(65_560, wide.VertexCount);
         Assert.True(wide.Use32BitIndices);
-        Assert.Equal(65_535, wide.Triangles.Max());
+        Assert.Equal(65_559, wide.Triangles.Max());
         Assert.Single(log.Errors);
     }
 

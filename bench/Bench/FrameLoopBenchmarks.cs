@@ -8,6 +8,11 @@ namespace Bench;
 /// plain virtual calls in a loop. The difference is the loop's overhead (clocks, start queue, call lists,
 /// routines, delayed calls, destroys).
 /// </summary>
+/// <remarks>
+/// Two engine cases: behaviours made after all their objects (so they sit together in memory, like the plain
+/// objects: this isolates what the loop itself costs), and each behaviour made with its own object (so every
+/// call touches a different stretch of the heap: this adds the cache misses of a scattered heap).
+/// </remarks>
 [MemoryDiagnoser]
 public class FrameLoopBenchmarks
 {
@@ -16,15 +21,32 @@ public class FrameLoopBenchmarks
     private HeadlessRunner runner = null!;
     private PlainWork[] plain = null!;
 
+    /// <summary>Whether each behaviour is made right after its own object.</summary>
+    [Params(false, true)]
+    public bool Interleaved { get; set; }
+
     [GlobalSetup]
     public void Setup()
     {
         Log.WriteToConsole = false;
         Log.WriteToFile = false;
         runner = new HeadlessRunner();
+        var objects = new SceneObject[Behaviours];
         for (int i = 0; i < Behaviours; i++)
         {
-            new SceneObject("B" + i).AddComponent<Spin>();
+            objects[i] = new SceneObject("B" + i);
+            if (Interleaved)
+            {
+                objects[i].AddComponent<Spin>();
+            }
+        }
+
+        if (!Interleaved)
+        {
+            foreach (SceneObject o in objects)
+            {
+                o.AddComponent<Spin>();
+            }
         }
 
         runner.Step(); // start calls run in the first frame

@@ -1,0 +1,99 @@
+using ContentGen.Voxels;
+using static ContentGen.Icons.Shapes;
+
+namespace ContentGen.Icons;
+
+/// <summary>The interface glyphs, drawn on a 128-pixel square.</summary>
+public static class Glyphs
+{
+    private static readonly Rgb White = Rgb.Hex(0xFFFFFF);
+    private static readonly Rgb Pale = Rgb.Hex(0xD6DCE8);
+
+    /// <summary>Every glyph by icon name.</summary>
+    public static IReadOnlyList<(string Name, Func<RgbaImage> Draw)> All { get; } =
+    [
+        ("Play", Play), ("Pause", Pause), ("Forward", Forward), ("Home", Home), ("Clear", Clear), ("Undo", Undo),
+        ("Map", Map), ("Weather", Weather), ("Lock", Lock), ("AdBadge", AdBadge),
+    ];
+
+    private static GlyphLayer Plain(Sdf shape) => new(shape, White, Pale);
+
+    private static RgbaImage Play() => GlyphPainter.Paint(128, Plain(Polygon(5, (42, 28), (42, 100), (100, 64))));
+
+    private static RgbaImage Pause() => GlyphPainter.Paint(128, Plain(Union(Box(32, 26, 56, 102, 6), Box(72, 26, 96, 102, 6))));
+
+    private static RgbaImage Forward() => GlyphPainter.Paint(
+        128, Plain(Union(Polygon(4, (20, 34), (20, 94), (62, 64)), Polygon(4, (64, 34), (64, 94), (106, 64)))));
+
+    private static RgbaImage Home()
+    {
+        Sdf roof = Polygon(4, (14, 64), (64, 20), (114, 64));
+        Sdf body = Box(30, 56, 98, 106, 4);
+        Sdf chimney = Box(80, 26, 94, 54, 2);
+        Sdf door = Box(54, 74, 74, 107, 3);
+        return GlyphPainter.Paint(128, Plain(Subtract(Union(roof, body, chimney), door)));
+    }
+
+    private static RgbaImage Clear()
+    {
+        Sdf lid = Union(Box(24, 30, 104, 40, 4), Subtract(Box(48, 18, 80, 34, 6), Box(56, 25, 72, 36, 2)));
+        Sdf bin = Polygon(3, (32, 46), (96, 46), (88, 108), (40, 108));
+        Sdf slots = Union(Box(47, 56, 54, 98, 3), Box(61, 56, 67, 98, 3), Box(74, 56, 81, 98, 3));
+        return GlyphPainter.Paint(128, Plain(Union(lid, Subtract(bin, slots))));
+    }
+
+    private static RgbaImage Undo()
+    {
+        // An arc over the top and down the right side, with the arrow head at its left end.
+        Sdf arc = Intersect(Ring(70, 66, 30, 16), Union(HalfPlane(0, 1, 66), HalfPlane(-1, 0, -70)));
+        Sdf head = Polygon(3, (16, 58), (64, 58), (40, 90));
+        Sdf tail = Box(56, 88, 72, 104, 3);
+        return GlyphPainter.Paint(128, Plain(Union(arc, head, Intersect(tail, HalfPlane(1, 0, 71)))));
+    }
+
+    private static RgbaImage Map()
+    {
+        Sdf left = Polygon(2, (16, 30), (46, 20), (46, 98), (16, 108));
+        Sdf middle = Polygon(2, (46, 20), (82, 30), (82, 108), (46, 98));
+        Sdf right = Polygon(2, (82, 30), (112, 20), (112, 98), (82, 108));
+        Sdf pin = Union(Circle(64, 54, 13), Polygon(1, (53, 60), (75, 60), (64, 82)));
+        return GlyphPainter.Paint(
+            128,
+            new GlyphLayer(left, Rgb.Hex(0xF4E8C8), Rgb.Hex(0xE0CFA0)),
+            new GlyphLayer(middle, Rgb.Hex(0xDCCB98), Rgb.Hex(0xC8B47A)),
+            new GlyphLayer(right, Rgb.Hex(0xF4E8C8), Rgb.Hex(0xE0CFA0)),
+            new GlyphLayer(Subtract(pin, Circle(64, 54, 5)), Rgb.Hex(0xF04A3A), Rgb.Hex(0xC82A22)));
+    }
+
+    private static RgbaImage Weather()
+    {
+        Sdf sun = Circle(48, 46, 26);
+        Sdf cloud = Union(Circle(56, 82, 18), Circle(80, 70, 24), Circle(102, 86, 15), Box(40, 78, 112, 101, 11));
+        return GlyphPainter.Paint(
+            128,
+            new GlyphLayer(sun, Rgb.Hex(0xFFE25A), Rgb.Hex(0xFFB020)),
+            new GlyphLayer(cloud, White, Pale));
+    }
+
+    private static RgbaImage Lock()
+    {
+        Sdf shackle = Intersect(Ring(64, 50, 24, 12), HalfPlane(0, 1, 60));
+        Sdf legs = Union(Box(34, 48, 46, 64), Box(82, 48, 94, 64));
+        Sdf body = Box(24, 58, 104, 112, 10);
+        Sdf hole = Union(Circle(64, 78, 8), Box(60, 80, 68, 98, 2));
+        return GlyphPainter.Paint(
+            128,
+            new GlyphLayer(Union(shackle, legs), Rgb.Hex(0xE8ECF2), Rgb.Hex(0xA8B0BC)),
+            new GlyphLayer(Subtract(body, hole), Rgb.Hex(0xFFD24A), Rgb.Hex(0xE09A18)));
+    }
+
+    private static RgbaImage AdBadge()
+    {
+        Sdf screen = Box(14, 28, 114, 100, 16);
+        Sdf play = Polygon(3, (52, 44), (52, 84), (86, 64));
+        return GlyphPainter.Paint(
+            128,
+            new GlyphLayer(Subtract(screen, play), Rgb.Hex(0xFFB02A), Rgb.Hex(0xF07A10)),
+            new GlyphLayer(Polygon(1, (57, 52), (57, 76), (76, 64)), White, Pale));
+    }
+}

@@ -5,16 +5,35 @@ namespace Engine.Rendering;
 /// <summary>The kind of a light.</summary>
 public enum LightType
 {
-    /// <summary>Parallel light from one direction (the sun); the renderer uses the first one.</summary>
+    /// <summary>Parallel light from one direction (the sun); the renderer uses the first enabled one.</summary>
     Directional,
 
-    /// <summary>Light from a point, fading to nothing at its range.</summary>
+    /// <summary>Light from a point, fading to nothing at its range; it also shows as a glow on what it lights.</summary>
     Point,
 }
 
-/// <summary>A light source.</summary>
-public sealed class Light : Component
+/// <summary>Whether a light casts shadows (accepted for authored data; no shadows are drawn).</summary>
+public enum LightShadows
 {
+    /// <summary>No shadows.</summary>
+    None,
+
+    /// <summary>Hard shadows.</summary>
+    Hard,
+
+    /// <summary>Soft shadows.</summary>
+    Soft,
+}
+
+/// <summary>
+/// A light source. The renderer lights every surface with the first enabled directional light and with the
+/// nearest few point lights (see docs/rendering.md); a point light's strength falls to zero at its range.
+/// </summary>
+public sealed class Light : Component, ISlotted
+{
+    internal int slot = -1;
+    private bool registered;
+
     /// <summary>Whether the light shines.</summary>
     public bool enabled = true;
 
@@ -29,4 +48,39 @@ public sealed class Light : Component
 
     /// <summary>Reach of a point light in world units.</summary>
     public float range = 10f;
+
+    /// <summary>Shadow setting (accepted; not drawn).</summary>
+    public LightShadows shadows = LightShadows.None;
+
+    int ISlotted.Slot
+    {
+        get => slot;
+        set => slot = value;
+    }
+
+    /// <summary>Whether the light is enabled, active in a scene and gives any light.</summary>
+    internal bool IsShining => enabled && !IsDestroyed && intensity > 0f && (type != LightType.Point || range > 0f);
+
+    /// <inheritdoc/>
+    protected internal override void OnAttachedLive() => Sync();
+
+    /// <inheritdoc/>
+    protected internal override void OnActiveChanged() => Sync();
+
+    /// <inheritdoc/>
+    protected internal override void OnDetachedLive()
+    {
+        registered = false;
+        RenderWorld.Current.Lights.Remove(this);
+    }
+
+    private void Sync()
+    {
+        bool active = !IsDestroyed && sceneObject.activeInHierarchy;
+        if (active != registered)
+        {
+            registered = active;
+            RenderWorld.Sync(RenderWorld.Current.Lights, this, active);
+        }
+    }
 }

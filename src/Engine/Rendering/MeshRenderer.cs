@@ -1,85 +1,69 @@
+using System.Numerics;
 using Engine.Core;
 
 namespace Engine.Rendering;
 
-/// <summary>How a renderer takes part in shadows (accepted for authored data; see docs/architecture.md).</summary>
-public enum ShadowCastingMode
-{
-    /// <summary>No shadow.</summary>
-    Off,
-
-    /// <summary>Casts a shadow.</summary>
-    On,
-
-    /// <summary>Casts from both sides.</summary>
-    TwoSided,
-
-    /// <summary>Only the shadow is drawn.</summary>
-    ShadowsOnly,
-}
-
 /// <summary>Draws the mesh of the object's <see cref="MeshFilter"/> with a material.</summary>
-public sealed class MeshRenderer : Component
+public sealed class MeshRenderer : Renderer, ISlotted
 {
-    private Material? instanceMaterial;
+    internal int slot = -1;
+    private MeshFilter? filter;
 
-    /// <summary>Whether the renderer draws.</summary>
-    public bool enabled = true;
+    int ISlotted.Slot
+    {
+        get => slot;
+        set => slot = value;
+    }
 
-    /// <summary>The material shared with other renderers.</summary>
-    public Material? sharedMaterial;
-
-    /// <summary>Shadow mode (accepted; shadows are not drawn).</summary>
-    public ShadowCastingMode shadowCastingMode = ShadowCastingMode.On;
-
-    /// <summary>Whether the renderer receives shadows (accepted; shadows are not drawn).</summary>
-    public bool receiveShadows = true;
-
-    /// <summary>
-    /// This renderer's own material: made on first use as a copy of the shared one, so that changing it
-    /// changes only this renderer.
-    /// </summary>
-    public Material material
+    /// <summary>The mesh drawn: the shared mesh of the filter on the same object, if any.</summary>
+    internal Mesh? DrawnMesh
     {
         get
         {
-            if (instanceMaterial is null)
+            if (filter is null || filter.IsDestroyed)
             {
-                instanceMaterial = sharedMaterial is null ? new Material() : new Material(sharedMaterial);
-                sharedMaterial = instanceMaterial;
+                filter = HasOwner && !IsDestroyed ? sceneObject.GetComponent<MeshFilter>() : null;
             }
 
-            return instanceMaterial;
-        }
-
-        set
-        {
-            instanceMaterial = value;
-            sharedMaterial = value;
+            return filter?.sharedMesh;
         }
     }
 
     /// <summary>The world-space box of the drawn mesh.</summary>
-    public Bounds bounds
+    public override Bounds bounds
     {
         get
         {
-            Mesh? m = GetComponent<MeshFilter>()?.sharedMesh;
+            Mesh? m = DrawnMesh;
             if (m is null)
             {
-                return new Bounds(transform.position, System.Numerics.Vector3.Zero);
+                return new Bounds(transform.position, Vector3.Zero);
             }
 
+            Matrix4x4 toWorld = transform.localToWorldMatrix;
             Bounds local = m.bounds;
-            var b = new Bounds(transform.TransformPoint(local.min), System.Numerics.Vector3.Zero);
-            System.Numerics.Vector3 mn = local.min, mx = local.max;
+            Vector3 mn = local.min, mx = local.max;
+            var b = new Bounds(Vector3.Transform(mn, toWorld), Vector3.Zero);
             for (int i = 1; i < 8; i++)
             {
-                var corner = new System.Numerics.Vector3((i & 1) != 0 ? mx.X : mn.X, (i & 2) != 0 ? mx.Y : mn.Y, (i & 4) != 0 ? mx.Z : mn.Z);
-                b.Encapsulate(transform.TransformPoint(corner));
+                var corner = new Vector3((i & 1) != 0 ? mx.X : mn.X, (i & 2) != 0 ? mx.Y : mn.Y, (i & 4) != 0 ? mx.Z : mn.Z);
+                b.Encapsulate(Vector3.Transform(corner, toWorld));
             }
 
             return b;
         }
     }
+
+    /// <summary>A sphere around the drawn mesh in world space (for culling and depth order), from a model matrix.</summary>
+    internal static void WorldSphere(Mesh mesh, in Matrix4x4 toWorld, out Vector3 center, out float radius)
+    {
+        Bounds local = mesh.bounds;
+        center = Vector3.Transform(local.center, toWorld);
+        float sx = new Vector3(toWorld.M11, toWorld.M12, toWorld.M13).LengthSquared();
+        float sy = new Vector3(toWorld.M21, toWorld.M22, toWorld.M23).LengthSquared();
+        float sz = new Vector3(toWorld.M31, toWorld.M32, toWorld.M33).LengthSquared();
+        radius = local.extents.Length() * MathF.Sqrt(MathF.Max(sx, MathF.Max(sy, sz)));
+    }
+
+    private protected override void SetRegistered(RenderWorld world, bool value) => RenderWorld.Sync(world.MeshRenderers, this, value);
 }

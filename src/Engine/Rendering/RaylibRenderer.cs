@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Engine.Core;
 using Raylib_cs;
 using RColor = Raylib_cs.Color;
@@ -8,22 +7,43 @@ using Transform = Engine.Core.Transform;
 
 namespace Engine.Rendering;
 
+/// <summary>What the renderer drew in its last frame.</summary>
+/// <param name="MeshesDrawn">Mesh renderers drawn.</param>
+/// <param name="MeshesCulled">Mesh renderers skipped because they lie outside the view.</param>
+/// <param name="TransparentDrawn">Transparent meshes, lines and particle systems drawn back to front.</param>
+/// <param name="DrawCalls">Meshes handed to the GPU (split meshes count once per part).</param>
+public readonly record struct RenderStatistics(int MeshesDrawn, int MeshesCulled, int TransparentDrawn, int DrawCalls);
+
 /// <summary>
-/// Draws the scene through raylib: every enabled mesh renderer with the lit vertex-colour shader, seen from the
-/// main camera. The engine's world is left-handed; OpenGL's is right-handed, so z is mirrored once, in the
-/// view: world points (x, y, z) are drawn at (x, y, -z). The mirrored camera sees the same picture, so our
-/// front faces still wind clockwise on screen, which OpenGL calls back faces: while our meshes draw, the
-/// culled side is switched to OpenGL's front faces (and the shader reads its facing flag the other way).
+/// Draws the scene through raylib, seen from the main camera: opaque meshes with the lit vertex-colour shader,
+/// then transparent meshes, line ribbons and particles from back to front with blending, then the screen-space
+/// overlays. The engine's world is left-handed and OpenGL's right-handed, so z is mirrored once, in the view:
+/// world points (x, y, z) are drawn at (x, y, -z). The picture stays the one the engine's camera sees, so the
+/// engine's front faces still wind clockwise on screen: the renderer culls OpenGL's "front" (counter-clockwise)
+/// faces and the shader lights the faces OpenGL calls back faces from their front. No shadows are drawn.
 /// </summary>
 public sealed class RaylibRenderer : EngineModule
 {
-    private static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(1f, 1f, -1f);
-    private readonly Dictionary<Mesh, (int Version, RMesh Gpu)> uploaded = new(ReferenceEqualityComparer.Instance);
+    private const int CullFront = 0;
+    private const int CullBack = 1;
     private readonly List<Action> overlays = new();
+    private readonly GpuMeshCache meshes = new();
+    private readonly ImmediateDrawing immediate = new();
+    private readonly List<TransparentItem> transparent = new();
+    private readonly List<Light> pointLights = new();
+    private readonly List<Light> chosenLights = new();
+    private readonly Vector3[] pointPos = new Vector3[LitShader.MaxPointLights];
+    private readonly Vector3[] pointCol = new Vector3[LitShader.MaxPointLights];
+    private readonly float[] pointRange = new float[LitShader.MaxPointLights];
+    private readonly Light?[] uploadedLights = new Light?[LitShader.MaxPointLights];
     private Shader shader;
-    private int lightDirLoc, lightColorLoc, ambientLoc;
+    private int lightDirLoc, lightColorLoc, ambientLoc, emissionLoc, unlitLoc, mirroredLoc, pointCountLoc, pointPosLoc, pointColLoc, pointRangeLoc;
     private Raylib_cs.Material material;
     private bool ready;
+    private int lastUnlit = -1;
+    private int lastMirrored = -1;
+    private Vector3 lastEmission = new(-1f);
+    private int uploadedPointCount = -1;
 
     /// <summary>A PNG file to write the next drawn frame to, or null.</summary>
     public string? ScreenshotPath { get; set; }
@@ -31,11 +51,17 @@ public sealed class RaylibRenderer : EngineModule
     /// <summary>Raised after a screenshot was written.</summary>
     public event Action<string>? ScreenshotTaken;
 
+    /// <summary>Ambient light added to every lit surface.</summary>
+    public Vector3 Ambient { get; set; } = new(0.35f, 0.37f, 0.42f);
+
+    /// <summary>What the last frame drew.</summary>
+    public RenderStatistics Statistics { get; private set; }
+
     /// <summary>Adds something drawn in screen space after the 3D scene (UI, debug text), in the order added.</summary>
     public void AddOverlay(Action draw) => overlays.Add(draw);
 
-    /// <summary>Ambient light added to every lit surface.</summary>
-    public Vector3 Ambient { get; set; } = new(0.35f, 0.37f, 0.42f);
+    /// <summary>Removes an overlay added before.</summary>
+    public bool RemoveOverlay(Action draw) => overlays.Remove(draw);
 
     /// <inheritdoc/>
     public override void Render()
@@ -48,40 +74,33 @@ public sealed class RaylibRenderer : EngineModule
         Raylib.ClearBackground(ToRl(cam?.backgroundColor ?? Core.Color.black));
         if (cam is not null)
         {
-            Raylib.BeginMode3D(ToRaylibCamera(cam));
-            SetLight();
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.SetCullFace(0);
-            DrawRenderers();
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.SetCullFace(1);
-            Raylib.EndMode3D();
+            DrawScene(cam);
+        }
+        else
+        {
+            Statistics = default;
         }
 
-        foreach (Action draw in overlays)
+        foreach (Action draw in overlays.ToArray())
         {
-            draw();
+            try
+            {
+                draw();
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e);
+            }
         }
 
         if (ScreenshotPath is not null)
         {
-            string path = ScreenshotPath;
+            WriteScreenshot(ScreenshotPath);
             ScreenshotPath = null;
-            Image img = Raylib.LoadImageFromScreen();
-            bool ok = Raylib.ExportImage(img, path);
-            Raylib.UnloadImage(img);
-            if (ok)
-            {
-                Log.Info("Screenshot saved to " + path);
-                ScreenshotTaken?.Invoke(path);
-            }
-            else
-            {
-                Log.Error("The screenshot could not be written to " + path);
-            }
         }
 
         Raylib.EndDrawing();
+        meshes.SweepCollected();
     }
 
     /// <inheritdoc/>
@@ -92,13 +111,13 @@ public sealed class RaylibRenderer : EngineModule
             return;
         }
 
-        foreach ((int _, RMesh gpu) in uploaded.Values)
+        if (Raylib.IsWindowReady())
         {
-            Raylib.UnloadMesh(gpu);
+            meshes.Clear();
+            immediate.Unload();
+            Raylib.UnloadShader(shader);
         }
 
-        uploaded.Clear();
-        Raylib.UnloadShader(shader);
         ready = false;
     }
 
@@ -119,33 +138,227 @@ public sealed class RaylibRenderer : EngineModule
 
     internal static Vector3 MirrorPoint(Vector3 v) => new(v.X, v.Y, -v.Z);
 
-    private void EnsureReady()
+    /// <summary>The raylib model matrix (column vectors) of an engine local-to-world matrix, mirror included.</summary>
+    internal static Matrix4x4 ModelMatrix(Matrix4x4 m)
     {
-        if (ready)
-        {
-            return;
-        }
-
-        shader = Raylib.LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment);
-        lightDirLoc = Raylib.GetShaderLocation(shader, "lightDir");
-        lightColorLoc = Raylib.GetShaderLocation(shader, "lightColor");
-        ambientLoc = Raylib.GetShaderLocation(shader, "ambient");
-        material = Raylib.LoadMaterialDefault();
-        material.Shader = shader;
-        ready = true;
+        m.M13 = -m.M13;
+        m.M23 = -m.M23;
+        m.M33 = -m.M33;
+        m.M43 = -m.M43;
+        return Matrix4x4.Transpose(m);
     }
 
-    private unsafe void SetLight()
+    /// <summary>The material raylib draws meshes with (the lit shader); for comparisons in benchmarks.</summary>
+    internal Raylib_cs.Material RaylibMaterial => material;
+
+    /// <summary>The uploaded parts of a mesh; for comparisons in benchmarks.</summary>
+    internal ReadOnlySpan<RMesh> GpuParts(Mesh mesh) => meshes.Get(mesh);
+
+    /// <summary>Draws the 3D scene seen from <paramref name="cam"/> into the frame being drawn.</summary>
+    internal void DrawScene(Camera cam)
+    {
+        EnsureReady();
+        Rlgl.SetClipPlanes(Math.Max(cam.nearClipPlane, 0.001f), Math.Max(cam.farClipPlane, cam.nearClipPlane + 0.01f));
+        Raylib.BeginMode3D(ToRaylibCamera(cam));
+
+        // The mirror keeps the picture as the engine sees it, so front faces still wind clockwise on screen;
+        // OpenGL takes counter-clockwise ones as front, so the faces it calls front are the ones to drop.
+        Rlgl.SetCullFace(CullFront);
+        var frustum = new ViewFrustum(cam);
+        RenderWorld world = RenderWorld.Current;
+        SetFrameLighting(world);
+        int drawn = 0, culled = 0, calls = 0;
+        transparent.Clear();
+        foreach (MeshRenderer r in world.MeshRenderers.AsSpan())
+        {
+            if (!r.enabled || r.shadowCastingMode == ShadowCastingMode.ShadowsOnly || (cam.cullingMask & (1 << r.sceneObject.layer)) == 0)
+            {
+                continue;
+            }
+
+            Mesh? mesh = r.DrawnMesh;
+            if (mesh is null || mesh.vertexCount == 0 || mesh.indexCount < 3)
+            {
+                continue;
+            }
+
+            Matrix4x4 toWorld = r.transform.localToWorldMatrix;
+            MeshRenderer.WorldSphere(mesh, toWorld, out Vector3 center, out float radius);
+            if (!frustum.Visible(center, radius, out float depth))
+            {
+                culled++;
+                continue;
+            }
+
+            Material? mat = r.sharedMaterial;
+            if (mat is not null && mat.isTransparent)
+            {
+                transparent.Add(new TransparentItem(depth, mat.renderQueue, r.sortingOrder, r, toWorld));
+                continue;
+            }
+
+            calls += DrawMesh(mesh, mat, toWorld, center, radius);
+            drawn++;
+        }
+
+        foreach (LineRenderer line in world.LineRenderers.AsSpan())
+        {
+            if (line.enabled && line.positionCount >= 2 && (cam.cullingMask & (1 << line.sceneObject.layer)) != 0)
+            {
+                Bounds b = line.bounds;
+                if (frustum.Visible(b.center, b.extents.Length() + (MathF.Max(line.startWidth, line.endWidth) * line.widthMultiplier), out float depth))
+                {
+                    transparent.Add(new TransparentItem(depth, line.sharedMaterial?.renderQueue ?? 0, line.sortingOrder, line, default));
+                }
+            }
+        }
+
+        foreach (ParticleSystem ps in world.ParticleSystems.AsSpan())
+        {
+            if (ps.particleCount > 0 && (cam.cullingMask & (1 << ps.sceneObject.layer)) != 0)
+            {
+                transparent.Add(new TransparentItem(frustum.Depth(ps.transform.position), ps.material?.renderQueue ?? 0, 0, ps, default));
+            }
+        }
+
+        calls += DrawTransparent(cam, frustum);
+        Raylib.EndMode3D();
+        Rlgl.SetCullFace(CullBack);
+        Statistics = new RenderStatistics(drawn, culled, transparent.Count, calls);
+    }
+
+    private int DrawTransparent(Camera cam, in ViewFrustum frustum)
+    {
+        if (transparent.Count == 0)
+        {
+            return 0;
+        }
+
+        transparent.Sort(static (a, b) =>
+        {
+            int c = b.Depth.CompareTo(a.Depth);
+            if (c == 0)
+            {
+                c = a.Queue.CompareTo(b.Queue);
+            }
+
+            return c != 0 ? c : a.Order.CompareTo(b.Order);
+        });
+
+        // Blended surfaces test depth against the opaque scene but do not write it, so that everything behind
+        // a transparent surface that comes later in the order still shows through it.
+        int calls = 0;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        foreach (TransparentItem item in transparent)
+        {
+            switch (item.Target)
+            {
+                case MeshRenderer r when r.DrawnMesh is Mesh mesh:
+                    MeshRenderer.WorldSphere(mesh, item.Model, out Vector3 center, out float radius);
+                    calls += DrawMesh(mesh, r.sharedMaterial, item.Model, center, radius);
+                    break;
+                case LineRenderer line:
+                    Rlgl.DisableBackfaceCulling();
+                    immediate.DrawLine(line, cam);
+                    Rlgl.DrawRenderBatchActive();
+                    Rlgl.EnableBackfaceCulling();
+                    break;
+                case ParticleSystem ps:
+                    Rlgl.DisableBackfaceCulling();
+                    immediate.DrawParticles(ps, cam, frustum);
+                    Rlgl.DrawRenderBatchActive();
+                    Rlgl.EnableBackfaceCulling();
+                    break;
+            }
+        }
+
+        Rlgl.EnableDepthMask();
+        return calls;
+    }
+
+    private unsafe int DrawMesh(Mesh mesh, Material? mat, in Matrix4x4 toWorld, Vector3 center, float radius)
+    {
+        ReadOnlySpan<RMesh> parts = meshes.Get(mesh);
+        if (parts.IsEmpty)
+        {
+            return 0;
+        }
+
+        Core.Color tint = mat?.color ?? Core.Color.white;
+        material.Maps[0].Color = ToRl(tint);
+        int unlit = mat is not null && mat.unlit ? 1 : 0;
+        if (unlit != lastUnlit)
+        {
+            lastUnlit = unlit;
+            Raylib.SetShaderValue(shader, unlitLoc, &unlit, ShaderUniformDataType.Int);
+        }
+
+        Core.Color e = mat?.emissionColor ?? Core.Color.black;
+        var emission = new Vector3(e.r, e.g, e.b);
+        if (emission != lastEmission)
+        {
+            lastEmission = emission;
+            Raylib.SetShaderValue(shader, emissionLoc, &emission, ShaderUniformDataType.Vec3);
+        }
+
+        if (unlit == 0 && pointLights.Count > LitShader.MaxPointLights)
+        {
+            ChoosePointLights(center, radius);
+        }
+
+        // A mirroring transform (a negative scale) turns the winding around: its front faces are the other ones.
+        int mirrored = Determinant3(toWorld) < 0f ? 1 : 0;
+        if (mirrored != lastMirrored)
+        {
+            lastMirrored = mirrored;
+            Raylib.SetShaderValue(shader, mirroredLoc, &mirrored, ShaderUniformDataType.Int);
+        }
+
+        if (mirrored != 0)
+        {
+            Rlgl.SetCullFace(CullBack);
+        }
+
+        Matrix4x4 model = ModelMatrix(toWorld);
+        foreach (RMesh part in parts)
+        {
+            Raylib.DrawMesh(part, material, model);
+        }
+
+        if (mirrored != 0)
+        {
+            Rlgl.SetCullFace(CullFront);
+        }
+
+        return parts.Length;
+    }
+
+    private static float Determinant3(in Matrix4x4 m) =>
+        (m.M11 * ((m.M22 * m.M33) - (m.M23 * m.M32))) - (m.M12 * ((m.M21 * m.M33) - (m.M23 * m.M31))) + (m.M13 * ((m.M21 * m.M32) - (m.M22 * m.M31)));
+
+    private unsafe void SetFrameLighting(RenderWorld world)
     {
         Vector3 dir = Vector3.Normalize(new Vector3(-0.4f, -1f, 0.6f));
         Vector3 col = Vector3.One;
-        foreach (Light l in EngineObject.FindObjectsOfType<Light>())
+        bool sun = false;
+        pointLights.Clear();
+        foreach (Light l in world.Lights.AsSpan())
         {
-            if (l.enabled && l.type == LightType.Directional)
+            if (!l.IsShining)
             {
+                continue;
+            }
+
+            if (l.type == LightType.Directional && !sun)
+            {
+                sun = true;
                 dir = l.transform.forward;
                 col = new Vector3(l.color.r, l.color.g, l.color.b) * l.intensity;
-                break;
+            }
+            else if (l.type == LightType.Point)
+            {
+                pointLights.Add(l);
             }
         }
 
@@ -154,101 +367,152 @@ public sealed class RaylibRenderer : EngineModule
         Raylib.SetShaderValue(shader, lightDirLoc, &glDir, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(shader, lightColorLoc, &col, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(shader, ambientLoc, &amb, ShaderUniformDataType.Vec3);
+        lastUnlit = -1;
+        lastMirrored = -1;
+        lastEmission = new Vector3(-1f);
+        uploadedPointCount = -1;
+        Array.Clear(uploadedLights);
+        if (pointLights.Count <= LitShader.MaxPointLights)
+        {
+            UploadPointLights(pointLights.Count, pointLights);
+        }
     }
 
-    private unsafe void DrawRenderers()
+    // With more point lights than the shader takes, each mesh gets the nearest ones that reach it.
+    private void ChoosePointLights(Vector3 center, float radius)
     {
-        foreach (MeshRenderer r in EngineObject.FindObjectsOfType<MeshRenderer>())
+        Span<int> best = stackalloc int[LitShader.MaxPointLights];
+        Span<float> bestDist = stackalloc float[LitShader.MaxPointLights];
+        int n = 0;
+        for (int i = 0; i < pointLights.Count; i++)
         {
-            if (!r.enabled)
+            Light l = pointLights[i];
+            float d = Vector3.Distance(l.transform.position, center) - radius;
+            if (d > l.range)
             {
                 continue;
             }
 
-            Mesh? mesh = r.GetComponent<MeshFilter>()?.sharedMesh;
-            if (mesh is null || mesh.vertexCount == 0 || mesh.triangles.Length == 0)
+            if (n < best.Length)
+            {
+                best[n] = i;
+                bestDist[n] = d;
+                n++;
+            }
+            else if (d < bestDist[^1])
+            {
+                best[^1] = i;
+                bestDist[^1] = d;
+            }
+            else
             {
                 continue;
             }
 
-            if (!TryGetGpuMesh(mesh, out RMesh gpu))
+            for (int k = n - 1; k > 0 && bestDist[k - 1] > bestDist[k]; k--)
             {
-                continue;
+                (best[k - 1], best[k]) = (best[k], best[k - 1]);
+                (bestDist[k - 1], bestDist[k]) = (bestDist[k], bestDist[k - 1]);
+            }
+        }
+
+        bool same = n == uploadedPointCount;
+        for (int k = 0; k < n && same; k++)
+        {
+            same = ReferenceEquals(uploadedLights[k], pointLights[best[k]]);
+        }
+
+        if (!same)
+        {
+            chosenLights.Clear();
+            for (int k = 0; k < n; k++)
+            {
+                chosenLights.Add(pointLights[best[k]]);
             }
 
-            Core.Color tint = r.sharedMaterial?.color ?? Core.Color.white;
-            material.Maps[0].Color = ToRl(tint);
-
-            // raylib wants column-vector matrices; ours are row-vector, so the product is transposed.
-            Matrix4x4 model = Matrix4x4.Transpose(r.transform.localToWorldMatrix * Mirror);
-            Raylib.DrawMesh(gpu, material, model);
+            UploadPointLights(n, chosenLights);
         }
     }
 
-    private unsafe bool TryGetGpuMesh(Mesh mesh, out RMesh gpu)
+    private unsafe void UploadPointLights(int n, List<Light> lights)
     {
-        if (uploaded.TryGetValue(mesh, out (int Version, RMesh Gpu) entry) && entry.Version == mesh.Version)
+        for (int i = 0; i < n; i++)
         {
-            gpu = entry.Gpu;
-            return true;
+            Light l = lights[i];
+            pointPos[i] = MirrorPoint(l.transform.position);
+            pointCol[i] = new Vector3(l.color.r, l.color.g, l.color.b) * l.intensity;
+            pointRange[i] = l.range;
+            uploadedLights[i] = l;
         }
 
-        if (uploaded.ContainsKey(mesh))
+        for (int i = n; i < LitShader.MaxPointLights; i++)
         {
-            Raylib.UnloadMesh(entry.Gpu);
-            uploaded.Remove(mesh);
+            uploadedLights[i] = null;
         }
 
-        if (mesh.vertexCount > ushort.MaxValue)
+        uploadedPointCount = n;
+        Raylib.SetShaderValue(shader, pointCountLoc, &n, ShaderUniformDataType.Int);
+        if (n > 0)
         {
-            Log.Warning("Mesh '" + mesh.name + "' has more vertices than one draw can index; it is skipped.");
-            uploaded[mesh] = (mesh.Version, default);
-            gpu = default;
-            return false;
+            fixed (Vector3* pp = pointPos)
+            fixed (Vector3* pc = pointCol)
+            fixed (float* pr = pointRange)
+            {
+                Raylib.SetShaderValueV(shader, pointPosLoc, pp, ShaderUniformDataType.Vec3, n);
+                Raylib.SetShaderValueV(shader, pointColLoc, pc, ShaderUniformDataType.Vec3, n);
+                Raylib.SetShaderValueV(shader, pointRangeLoc, pr, ShaderUniformDataType.Float, n);
+            }
         }
-
-        gpu = Upload(mesh);
-        uploaded[mesh] = (mesh.Version, gpu);
-        return true;
     }
 
-    private static unsafe RMesh Upload(Mesh mesh)
+    private void EnsureReady()
     {
-        int vc = mesh.vertexCount;
-        int[] tris = mesh.triangles;
-        var gpu = new RMesh { VertexCount = vc, TriangleCount = tris.Length / 3 };
-        gpu.Vertices = (float*)NativeMemory.Alloc((nuint)(vc * 3 * sizeof(float)));
-        gpu.Normals = (float*)NativeMemory.Alloc((nuint)(vc * 3 * sizeof(float)));
-        gpu.Colors = (byte*)NativeMemory.Alloc((nuint)(vc * 4));
-        gpu.Indices = (ushort*)NativeMemory.Alloc((nuint)(tris.Length * sizeof(ushort)));
-        Vector3[] v = mesh.vertices;
-        Vector3[] n = mesh.normals.Length == vc ? mesh.normals : new Vector3[vc];
-        Core.Color[] c = mesh.colors;
-        for (int i = 0; i < vc; i++)
+        if (ready)
         {
-            gpu.Vertices[(i * 3) + 0] = v[i].X;
-            gpu.Vertices[(i * 3) + 1] = v[i].Y;
-            gpu.Vertices[(i * 3) + 2] = v[i].Z;
-            gpu.Normals[(i * 3) + 0] = n[i].X;
-            gpu.Normals[(i * 3) + 1] = n[i].Y;
-            gpu.Normals[(i * 3) + 2] = n[i].Z;
-            Core.Color col = c.Length == vc ? c[i] : Core.Color.white;
-            gpu.Colors[(i * 4) + 0] = ToByte(col.r);
-            gpu.Colors[(i * 4) + 1] = ToByte(col.g);
-            gpu.Colors[(i * 4) + 2] = ToByte(col.b);
-            gpu.Colors[(i * 4) + 3] = ToByte(col.a);
+            return;
         }
 
-        for (int i = 0; i < tris.Length; i++)
+        shader = Raylib.LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment);
+        if (!Raylib.IsShaderValid(shader))
         {
-            gpu.Indices[i] = (ushort)tris[i];
+            Log.Error("The lit shader did not compile; meshes are drawn with raylib's default shader.");
         }
 
-        Raylib.UploadMesh(ref gpu, false);
-        return gpu;
+        lightDirLoc = Raylib.GetShaderLocation(shader, "lightDir");
+        lightColorLoc = Raylib.GetShaderLocation(shader, "lightColor");
+        ambientLoc = Raylib.GetShaderLocation(shader, "ambient");
+        emissionLoc = Raylib.GetShaderLocation(shader, "emission");
+        unlitLoc = Raylib.GetShaderLocation(shader, "unlit");
+        mirroredLoc = Raylib.GetShaderLocation(shader, "mirrored");
+        pointCountLoc = Raylib.GetShaderLocation(shader, "pointCount");
+        pointPosLoc = Raylib.GetShaderLocation(shader, "pointPosition");
+        pointColLoc = Raylib.GetShaderLocation(shader, "pointColor");
+        pointRangeLoc = Raylib.GetShaderLocation(shader, "pointRange");
+        material = Raylib.LoadMaterialDefault();
+        material.Shader = shader;
+        immediate.Load();
+        ready = true;
     }
 
-    private static byte ToByte(float f) => (byte)Math.Clamp((int)MathF.Round(f * 255f), 0, 255);
+    private void WriteScreenshot(string path)
+    {
+        Image img = Raylib.LoadImageFromScreen();
+        bool ok = Raylib.ExportImage(img, path);
+        Raylib.UnloadImage(img);
+        if (ok)
+        {
+            Log.Info("Screenshot saved to " + path);
+            ScreenshotTaken?.Invoke(path);
+        }
+        else
+        {
+            Log.Error("The screenshot could not be written to " + path);
+        }
+    }
+
+    private static byte ToByte(float f) => (byte)Math.Clamp((int)((f * 255f) + 0.5f), 0, 255);
 
     private static RColor ToRl(Core.Color c) => new(ToByte(c.r), ToByte(c.g), ToByte(c.b), ToByte(c.a));
+
+    private readonly record struct TransparentItem(float Depth, int Queue, int Order, Component Target, Matrix4x4 Model);
 }

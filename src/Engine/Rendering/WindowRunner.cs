@@ -1,4 +1,6 @@
+using Engine.Audio;
 using Engine.Core;
+using Engine.Input;
 using Raylib_cs;
 
 namespace Engine.Rendering;
@@ -20,11 +22,21 @@ public sealed record WindowOptions
 
     /// <summary>Write the last frame to this PNG file (with <see cref="Frames"/>).</summary>
     public string? ScreenshotPath { get; init; }
+
+    /// <summary>Keep the window hidden (benchmarks, checks); it still draws and takes screenshots.</summary>
+    public bool Hidden { get; init; }
+
+    /// <summary>Ask for 4x multisampling (smooth edges; off gives exact pixel colours for checks).</summary>
+    public bool Antialiasing { get; init; } = true;
+
+    /// <summary>Frame time fed to the loop instead of the real one (0: real time); makes windowed runs repeatable.</summary>
+    public float FixedFrameTime { get; init; }
 }
 
 /// <summary>
 /// Drives the loop in a native window through raylib: real frame times, the frame-rate cap of
-/// <see cref="Application.targetFrameRate"/>, and the <see cref="RaylibRenderer"/> drawing each frame.
+/// <see cref="Application.targetFrameRate"/>, the <see cref="RaylibRenderer"/> drawing each frame, the mouse
+/// and keys read by the <see cref="InputModule"/> and sound through the <see cref="AudioSystem"/>.
 /// </summary>
 public sealed class WindowRunner
 {
@@ -45,11 +57,25 @@ public sealed class WindowRunner
     /// <summary>The renderer of the window (available inside <c>setup</c>).</summary>
     public RaylibRenderer Renderer { get; } = new();
 
+    /// <summary>Raised after each frame with its number (from 1); checks and tools look at the frame here.</summary>
+    public event Action<int>? FrameDone;
+
     /// <summary>Opens the window, runs <paramref name="setup"/> (for example, loading the first scene), then loops.</summary>
     public int Run(Action setup)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        ConfigFlags flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
+        if (options.Antialiasing)
+        {
+            flags |= ConfigFlags.Msaa4xHint;
+        }
+
+        if (options.Hidden)
+        {
+            flags |= ConfigFlags.HiddenWindow;
+        }
+
+        Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.Width, options.Height, options.Title);
         if (!Raylib.IsWindowReady())
         {
@@ -57,13 +83,39 @@ public sealed class WindowRunner
             return 1;
         }
 
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Screen.width = Raylib.GetScreenWidth();
+        Screen.height = Raylib.GetScreenHeight();
         int fps = Application.targetFrameRate;
         Raylib.SetTargetFPS(fps);
+
+        // Input first, so that fingers are read before anything else of the frame; the frame's drawing last.
+        ModuleHost.Get(static () => new InputModule()).Source = new RaylibInputSource();
+        ModuleHost.Get(static () => new RenderWorld());
+        ModuleHost.Get(static () => new AudioSystem());
         Runtime.AddModule(Renderer);
         Application.isPlaying = true;
-        setup();
+        int status = 0;
+        try
+        {
+            setup();
+            Loop(ref fps);
+        }
+        finally
+        {
+            Runtime.Quit();
+            Application.isPlaying = false;
+            AudioDevice.Close();
+            Raylib.CloseWindow();
+        }
+
+        return status;
+    }
+
+    private void Loop(ref int fps)
+    {
         int frame = 0;
-        float delta = 1f / Math.Max(fps, 1);
+        float delta = options.FixedFrameTime > 0f ? options.FixedFrameTime : 1f / Math.Max(fps, 1);
         while (!Raylib.WindowShouldClose() && !Application.quitRequested)
         {
             if (Application.targetFrameRate != fps)
@@ -79,16 +131,12 @@ public sealed class WindowRunner
             }
 
             Runtime.Loop.RunFrame(delta);
-            delta = Raylib.GetFrameTime();
+            FrameDone?.Invoke(frame);
+            delta = options.FixedFrameTime > 0f ? options.FixedFrameTime : Raylib.GetFrameTime();
             if (options.Frames > 0 && frame >= options.Frames)
             {
                 break;
             }
         }
-
-        Runtime.Quit();
-        Application.isPlaying = false;
-        Raylib.CloseWindow();
-        return 0;
     }
 }

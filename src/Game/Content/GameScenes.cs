@@ -24,7 +24,12 @@ public static class GameScenes
 
     private static void BuildHome() => Stage.Build(new Color(0.19f, 0.3f, 0.47f));
 
-    private static void BuildSandbox() => Stage.Build(new Color(0.55f, 0.72f, 0.86f));
+    private static void BuildSandbox()
+    {
+        Stage.Build(new Color(0.55f, 0.72f, 0.86f));
+        FrameContent.CreateAudioManager();
+        FrameContent.CreateCorotineManager();
+    }
 }
 
 /// <summary>The camera, the sun and a floor with a few blocks: what every scene shows until its own content lands.</summary>

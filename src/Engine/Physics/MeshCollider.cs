@@ -1,0 +1,316 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.Rendering;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+
+namespace Engine.Physics;
+
+/// <summary>
+/// A collider made from a triangle mesh: either a <see cref="Mesh"/> (only its vertex and triangle arrays are
+/// read) or raw arrays given to <see cref="SetMesh"/>. A <see cref="convex"/> collider is the convex hull of
+/// the vertices, reduced to at most <see cref="MaxHullPoints"/> points for large meshes; a non-convex collider
+/// is an exact triangle mesh and is only possible for static geometry (on a body it is used as convex, with a
+/// warning). Changing a mesh's arrays in place is not noticed: assign the mesh again to rebuild the collider.
+/// </summary>
+public sealed class MeshCollider : Collider
+{
+    /// <summary>The most points a convex collider keeps.</summary>
+    public const int MaxHullPoints = 256;
+
+    [SerializeField]
+    private Mesh? sharedMeshValue;
+
+    [SerializeField]
+    private Vector3[]? rawVertices;
+
+    [SerializeField]
+    private int[]? rawTriangles;
+
+    [SerializeField]
+    private bool convexValue;
+
+    private Vector3[]? cachedSource;
+    private Vector3[]? hullPoints;
+    private Bounds cachedBounds;
+    private bool warnedConcaveBody;
+
+    /// <summary>The mesh whose vertices and triangles make the collider (null: none, or the raw arrays of <see cref="SetMesh"/>).</summary>
+    public Mesh? sharedMesh
+    {
+        get => sharedMeshValue;
+        set
+        {
+            sharedMeshValue = value;
+            rawVertices = null;
+            rawTriangles = null;
+            InvalidateCache();
+            Changed(true);
+        }
+    }
+
+    /// <summary>Whether the collider is the convex hull of the mesh (needed on moving bodies).</summary>
+    public bool convex
+    {
+        get => convexValue;
+        set
+        {
+            if (convexValue != value)
+            {
+                convexValue = value;
+                Changed(true);
+            }
+        }
+    }
+
+    /// <summary>Uses plain arrays as the mesh (no <see cref="Mesh"/> needed); the arrays are kept, not copied.</summary>
+    public void SetMesh(Vector3[]? vertices, int[]? triangles)
+    {
+        sharedMeshValue = null;
+        rawVertices = vertices;
+        rawTriangles = triangles;
+        InvalidateCache();
+        Changed(true);
+    }
+
+    /// <summary>Clears the mesh: the collider has no geometry and leaves the simulation.</summary>
+    public void ClearMesh() => SetMesh(null, null);
+
+    internal override bool HasGeometry => SourceVertices.Length >= 3;
+
+    internal override Bounds LocalBounds
+    {
+        get
+        {
+            EnsureCache();
+            return cachedBounds;
+        }
+    }
+
+    private Vector3[] SourceVertices => rawVertices ?? sharedMeshValue?.vertices ?? [];
+
+    private int[] SourceTriangles => rawVertices is not null ? rawTriangles ?? [] : sharedMeshValue?.triangles ?? [];
+
+    internal override void BuildPieces(in Matrix4x4 toBody, bool dynamicBody, List<ShapePiece> into)
+    {
+        bool useHull = convexValue || dynamicBody;
+        if (!convexValue && dynamicBody && !warnedConcaveBody)
+        {
+            warnedConcaveBody = true;
+            Log.Warning("MeshCollider on '" + ObjectName + "' is not convex but belongs to a rigid body; its convex hull is used.", this);
+        }
+
+        if (!useHull && TryBuildTriangles(toBody, into))
+        {
+            return;
+        }
+
+        EnsureCache();
+        Vector3[] pts = hullPoints ?? [];
+        if (pts.Length < 4 || !HasVolume(pts))
+        {
+            // A flat or tiny mesh has no hull; its bounds (at least a hair thick) stand in for it.
+            WarnOnce("the mesh has no volume for a convex hull; its bounding box is used.");
+            Bounds b = cachedBounds;
+            into.Add(new ShapePiece
+            {
+                Kind = PieceKind.Box,
+                Size = Vector3.Max(b.size, new Vector3(1e-3f)),
+                Pose = Matrix4x4.CreateTranslation(b.center) * toBody,
+            });
+            return;
+        }
+
+        var points = new JVector[pts.Length];
+        for (int i = 0; i < pts.Length; i++)
+        {
+            points[i] = Vector3.Transform(pts[i], toBody).ToJ();
+        }
+
+        into.Add(new ShapePiece { Kind = PieceKind.PointCloud, Points = points });
+    }
+
+    private bool TryBuildTriangles(in Matrix4x4 toBody, List<ShapePiece> into)
+    {
+        Vector3[] v = SourceVertices;
+        int[] t = SourceTriangles;
+        if (t.Length < 3)
+        {
+            return false;
+        }
+
+        int n = t.Length - (t.Length % 3);
+        var indices = new List<int>(n);
+        for (int i = 0; i < n; i += 3)
+        {
+            int a = t[i], b = t[i + 1], c = t[i + 2];
+            if ((uint)a >= (uint)v.Length || (uint)b >= (uint)v.Length || (uint)c >= (uint)v.Length)
+            {
+                WarnOnce("the mesh has triangle indices outside its vertex array; those triangles are skipped.");
+                continue;
+            }
+
+            indices.Add(a);
+            indices.Add(b);
+            indices.Add(c);
+        }
+
+        var verts = new JVector[v.Length];
+        for (int i = 0; i < v.Length; i++)
+        {
+            verts[i] = Vector3.Transform(v[i], toBody).ToJ();
+        }
+
+        // Degenerate triangles are dropped; a mesh with nothing left has no triangle geometry.
+        int[] idx = indices.ToArray();
+        int kept = 0;
+        for (int i = 0; i < idx.Length; i += 3)
+        {
+            JVector e1 = verts[idx[i + 1]] - verts[idx[i]];
+            JVector e2 = verts[idx[i + 2]] - verts[idx[i]];
+            if (JVector.Cross(e1, e2).LengthSquared() > 1e-14f)
+            {
+                kept++;
+            }
+        }
+
+        if (kept == 0)
+        {
+            return false;
+        }
+
+        into.Add(new ShapePiece { Kind = PieceKind.Triangles, Points = verts, Indices = idx });
+        return true;
+    }
+
+    private void InvalidateCache()
+    {
+        cachedSource = null;
+        hullPoints = null;
+    }
+
+    private void EnsureCache()
+    {
+        Vector3[] src = SourceVertices;
+        if (ReferenceEquals(src, cachedSource) && hullPoints is not null)
+        {
+            return;
+        }
+
+        cachedSource = src;
+        if (src.Length == 0)
+        {
+            hullPoints = [];
+            cachedBounds = default;
+            return;
+        }
+
+        Vector3 min = new(float.MaxValue), max = new(float.MinValue);
+        var unique = new HashSet<Vector3>();
+        foreach (Vector3 p in src)
+        {
+            if (!JitterConvert.IsFinite(p))
+            {
+                continue;
+            }
+
+            min = Vector3.Min(min, p);
+            max = Vector3.Max(max, p);
+            unique.Add(p);
+        }
+
+        cachedBounds = unique.Count == 0 ? default : Bounds.FromMinMax(min, max);
+        hullPoints = ReduceHull(unique.ToArray());
+    }
+
+    /// <summary>Reduces a point set to at most <see cref="MaxHullPoints"/> points on (or near) its convex hull.</summary>
+    internal static Vector3[] ReduceHull(Vector3[] points)
+    {
+        if (points.Length <= MaxHullPoints)
+        {
+            return points;
+        }
+
+        var span = new JVector[points.Length];
+        for (int i = 0; i < points.Length; i++)
+        {
+            span[i] = points[i].ToJ();
+        }
+
+        // Points that are extreme in a set of directions all lie on the hull; fewer directions give fewer points.
+        for (int subdivisions = 3; subdivisions >= 1; subdivisions--)
+        {
+            List<JVector> sampled;
+            try
+            {
+                sampled = ShapeHelper.SampleHull(span, subdivisions);
+            }
+            catch (ArgumentException)
+            {
+                break;
+            }
+
+            if (sampled.Count <= MaxHullPoints || subdivisions == 1)
+            {
+                int count = Math.Min(sampled.Count, MaxHullPoints);
+                var result = new Vector3[count];
+                for (int i = 0; i < count; i++)
+                {
+                    result[i] = sampled[i].ToN();
+                }
+
+                return result;
+            }
+        }
+
+        return points[..MaxHullPoints];
+    }
+
+    private static bool HasVolume(Vector3[] pts)
+    {
+        // Four points spanning a tetrahedron of measurable volume are enough for a hull.
+        Vector3 a = pts[0];
+        int bi = -1;
+        for (int i = 1; i < pts.Length; i++)
+        {
+            if ((pts[i] - a).LengthSquared() > 1e-10f)
+            {
+                bi = i;
+                break;
+            }
+        }
+
+        if (bi < 0)
+        {
+            return false;
+        }
+
+        Vector3 ab = pts[bi] - a;
+        int ci = -1;
+        for (int i = 1; i < pts.Length; i++)
+        {
+            if (Vector3.Cross(ab, pts[i] - a).LengthSquared() > 1e-12f)
+            {
+                ci = i;
+                break;
+            }
+        }
+
+        if (ci < 0)
+        {
+            return false;
+        }
+
+        Vector3 n = Vector3.Cross(ab, pts[ci] - a);
+        float scale = MathF.Max(ab.Length(), 1e-6f);
+        foreach (Vector3 p in pts)
+        {
+            if (MathF.Abs(Vector3.Dot(n, p - a)) > 1e-6f * scale * scale * scale)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+}

@@ -1,0 +1,27 @@
+using Engine.Rendering;
+
+namespace Shardwright;
+
+/// <summary>Turns a mesher result into a render mesh.</summary>
+public static class VoxelMeshConversion
+{
+    /// <summary>
+    /// A render mesh over the arrays of <paramref name="data"/> (kept, not copied): its vertices, colours, UVs and
+    /// normals, and its indices as 16-bit values, or as 32-bit values when the mesh was built for them.
+    /// </summary>
+    public static Mesh ToMesh(VoxelMeshData data, string name)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        var mesh = new Mesh { name = name };
+        if (data.Use32BitIndices)
+        {
+            mesh.SetMeshData(data.Vertices, data.Triangles, data.Colors, data.Uvs, data.Normals);
+        }
+        else
+        {
+            mesh.SetMeshData(data.Vertices, data.GetIndices16(), data.Colors, data.Uvs, data.Normals);
+        }
+
+        return mesh;
+    }
+}

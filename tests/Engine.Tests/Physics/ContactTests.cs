@@ -1,0 +1,166 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.Physics;
+using static Engine.Tests.Physics.PhysicsTestKit;
+using P = Engine.Physics.Physics;
+
+namespace Engine.Tests.Physics;
+
+public class ContactTests
+{
+    [Fact]
+    public void ADropBeginsOnceStaysWhileRestingAndEndsWhenLifted()
+    {
+        HeadlessRunner run = NewRun();
+        Floor();
+        Rigidbody box = Box(new Vector3(0f, 2f, 0f), mass: 2f);
+        PhysicsRecorder rec = box.sceneObject.AddComponent<PhysicsRecorder>();
+        run.Step(40);
+
+        Assert.Equal(1, rec.Count("enter:Floor"));
+        Assert.True(rec.Count("stay:Floor") > 5);
+        Assert.Equal(0, rec.Count("exit:"));
+        int firstStay = rec.Calls.IndexOf("stay:Floor");
+        Assert.True(rec.Calls.IndexOf("enter:Floor") < firstStay);
+
+        box.transform.position = new Vector3(0f, 5f, 0f);
+        run.Step();
+        Assert.Equal(1, rec.Count("exit:Floor"));
+        Assert.Equal("exit:Floor", rec.Calls[^1]);
+        Assert.Equal(0, rec.Collisions[^1].contactCount);
+    }
+
+    [Fact]
+    public void TheFirstTouchReportsTheImpactVelocityAndImpulse()
+    {
+        HeadlessRunner run = NewRun();
+        BoxCollider floor = Floor();
+        Rigidbody box = Box(new Vector3(0f, 1.75f, 0f), mass: 2f);
+        PhysicsRecorder rec = box.sceneObject.AddComponent<PhysicsRecorder>();
+        float vBefore = 0f;
+        for (int i = 0; i < 60 && rec.Collisions.Count == 0; i++)
+        {
+            vBefore = box.velocity.Y;
+            run.Step();
+        }
+
+        Collision hit = Assert.Single(rec.Collisions);
+        Assert.Same(floor, hit.collider);
+        Assert.Null(hit.rigidbody);
+        Assert.Same(floor.sceneObject, hit.gameObject);
+
+        // The floor is static: relative velocity is minus the box's, pointing up, at the speed of the fall.
+        Assert.Equal(-vBefore, hit.relativeVelocity.Y, 3);
+        Assert.InRange(-vBefore, 4.5f, 5.5f);
+
+        // The impulse stops the box (mass 2) and holds it against the step's gravity, pushing it up.
+        float expected = 2f * (-vBefore + (9.81f * Step));
+        Assert.InRange(hit.impulse.Y, expected * 0.9f, expected * 1.1f);
+        Assert.True(hit.contactCount > 0);
+        for (int i = 0; i < hit.contactCount; i++)
+        {
+            ContactPoint cp = hit.GetContact(i);
+            Assert.Equal(1f, cp.normal.Y, 3);
+            Assert.InRange(cp.point.Y, -0.06f, 0.06f);
+            Assert.True(cp.separation <= ContactTrackerMargin);
+            Assert.Same(box.GetComponent<Collider>(), cp.thisCollider);
+        }
+    }
+
+    [Fact]
+    public void RestingImpulseIsOneStepOfWeight()
+    {
+        HeadlessRunner run = NewRun();
+        Floor();
+        Rigidbody box = Box(new Vector3(0f, 0.6f, 0f), mass: 3f);
+        PhysicsRecorder rec = box.sceneObject.AddComponent<PhysicsRecorder>();
+        var stays = new List<Vector3>();
+        var probe = box.sceneObject.AddComponent<ImpulseProbe>();
+        run.Step(40);
+
+        Assert.InRange(probe.Last.Y, 3f * 9.81f * Step * 0.97f, 3f * 9.81f * Step * 1.03f);
+    }
+
+    [Fact]
+    public void ContactsReachTheColliderObjectAndTheBodyObjectAlsoWhenDisabled()
+    {
+        HeadlessRunner run = NewRun();
+        Floor();
+        var root = new SceneObject("Body");
+        root.transform.position = new Vector3(0f, 1.5f, 0f);
+        root.AddComponent<Rigidbody>();
+        var child = new SceneObject("Shape", root.transform);
+        child.AddComponent<BoxCollider>();
+        PhysicsRecorder onBody = root.AddComponent<PhysicsRecorder>();
+        PhysicsRecorder onChild = child.AddComponent<PhysicsRecorder>();
+        onBody.enabled = false;
+        run.Step(60);
+
+        Assert.Equal(1, onBody.Count("enter:Floor"));
+        Assert.Equal(1, onChild.Count("enter:Floor"));
+        Assert.Same(child.GetComponent<Collider>(), onBody.Collisions[0].thisCollider);
+    }
+
+    [Fact]
+    public void BothSidesHearTheContactWithNormalsFacingThemselves()
+    {
+        HeadlessRunner run = NewRun();
+        P.gravity = Vector3.Zero;
+        Rigidbody a = Ball(new Vector3(-1f, 0f, 0f), name: "A");
+        Rigidbody b = Ball(new Vector3(1f, 0f, 0f), name: "B");
+        a.velocity = new Vector3(2f, 0f, 0f);
+        PhysicsRecorder ra = a.sceneObject.AddComponent<PhysicsRecorder>();
+        PhysicsRecorder rb = b.sceneObject.AddComponent<PhysicsRecorder>();
+        run.Step(40);
+
+        Collision ca = ra.Collisions[0], cb = rb.Collisions[0];
+        Assert.Same(b, ca.rigidbody);
+        Assert.Same(a, cb.rigidbody);
+        Assert.True(ca.GetContact(0).normal.X < -0.99f, "A's normal points from B to A");
+        Assert.True(cb.GetContact(0).normal.X > 0.99f, "B's normal points from A to B");
+        Assert.Equal(-2f, ca.relativeVelocity.X, 2);
+        Assert.Equal(2f, cb.relativeVelocity.X, 2);
+        Assert.True(ca.impulse.X < 0f && cb.impulse.X > 0f, "impulses " + ca.impulse + " " + cb.impulse);
+        Assert.Equal(-ca.impulse.X, cb.impulse.X, 4);
+    }
+
+    [Fact]
+    public void ANearMissWithinTheSolversLookAheadIsNoContact()
+    {
+        HeadlessRunner run = NewRun();
+        P.gravity = Vector3.Zero;
+        Floor();
+        Rigidbody box = Box(new Vector3(0f, 0.56f, 0f));
+        PhysicsRecorder rec = box.sceneObject.AddComponent<PhysicsRecorder>();
+        box.velocity = new Vector3(1f, 0f, 0f);
+        run.Step(30);
+
+        Assert.Empty(rec.Calls);
+    }
+
+    [Fact]
+    public void DestroyingTheOtherSideEndsTheContact()
+    {
+        HeadlessRunner run = NewRun();
+        BoxCollider floor = Floor();
+        Rigidbody box = Box(new Vector3(0f, 0.6f, 0f));
+        PhysicsRecorder rec = box.sceneObject.AddComponent<PhysicsRecorder>();
+        run.Step(20);
+        Assert.Equal(1, rec.Count("enter:Floor"));
+
+        EngineObject.Destroy(floor.sceneObject);
+        run.Step(2);
+        Assert.Equal(1, rec.Count("exit:Floor"));
+        run.Step(30);
+        Assert.True(box.position.Y < 0f, "the box falls once the floor is gone");
+    }
+
+    private const float ContactTrackerMargin = 0.01f;
+
+    private sealed class ImpulseProbe : Behaviour
+    {
+        public Vector3 Last;
+
+        protected internal override void OnCollisionStay(Collision collision) => Last = collision.impulse;
+    }
+}

@@ -1,0 +1,55 @@
+using Engine.Core;
+using Game.Frame;
+
+namespace Game.Tests.UI;
+
+/// <summary>A fresh engine (made first: it resets everything), an empty event table and the log lines of one test.</summary>
+internal sealed class UIFixture : IDisposable
+{
+    private readonly List<LogEntry> entries = [];
+
+    public UIFixture(float frameDelta = 1f / 60f)
+    {
+        Run = new HeadlessRunner(frameDelta);
+        EventDispatcher<EventData>.Clear();
+        Log.WriteToFile = false;
+        Log.WriteToConsole = false;
+        Log.Logged += OnLogged;
+    }
+
+    public HeadlessRunner Run { get; }
+
+    public IReadOnlyList<string> Warnings => Lines(LogLevel.Warning);
+
+    public IReadOnlyList<string> Errors => Lines(LogLevel.Error);
+
+    public void ClearLog()
+    {
+        lock (entries)
+        {
+            entries.Clear();
+        }
+    }
+
+    public void Dispose()
+    {
+        Log.Logged -= OnLogged;
+        Time.timeScale = 1f;
+    }
+
+    private IReadOnlyList<string> Lines(LogLevel level)
+    {
+        lock (entries)
+        {
+            return [.. entries.Where(e => e.Level == level).Select(e => e.Message)];
+        }
+    }
+
+    private void OnLogged(LogEntry e)
+    {
+        lock (entries)
+        {
+            entries.Add(e);
+        }
+    }
+}

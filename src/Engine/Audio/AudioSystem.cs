@@ -17,7 +17,7 @@ public sealed class AudioSystem : EngineModule
     private float masterVolume = 1f;
 
     /// <summary>The audio system of the current runtime.</summary>
-    public static AudioSystem Current => ModuleHost.Get(static () => new AudioSystem());
+    public static AudioSystem Current => ModuleCache.Get(static () => new AudioSystem());
 
     /// <summary>Master volume, 0 to 1.</summary>
     public float MasterVolume

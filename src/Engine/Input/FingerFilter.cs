@@ -37,7 +37,7 @@ public sealed class FingerFilter
     public int RequiredFingerCount;
 
     /// <summary>When set, only the fingers that are selecting it pass.</summary>
-    public Selectable? RequiredSelectable;
+    public TouchSelectable? RequiredSelectable;
 
     /// <summary>Makes a filter of all fingers that leaves out those started over the interface.</summary>
     public FingerFilter()
@@ -51,7 +51,7 @@ public sealed class FingerFilter
     }
 
     /// <summary>Makes a filter with every setting.</summary>
-    public FingerFilter(FingerFilterMode filter, bool ignoreStartedOverGui, int requiredFingerCount, Selectable? requiredSelectable)
+    public FingerFilter(FingerFilterMode filter, bool ignoreStartedOverGui, int requiredFingerCount, TouchSelectable? requiredSelectable)
     {
         Filter = filter;
         IgnoreStartedOverGui = ignoreStartedOverGui;
@@ -84,7 +84,7 @@ public sealed class FingerFilter
         IReadOnlyList<Finger> live = InputModule.Current.Fingers;
         manual.RemoveAll(f => !Contains(live, f));
         IEnumerable<Finger> from = Filter == FingerFilterMode.AllFingers ? live : manual;
-        Selectable? sel = RequiredSelectable.OrNull();
+        TouchSelectable? sel = RequiredSelectable.OrNull();
         foreach (Finger f in from)
         {
             if ((ignoreUpFingers && f.Up) || (IgnoreStartedOverGui && f.StartedOverGui))

@@ -20,7 +20,7 @@ public sealed class FingerTap : Behaviour
     public int requiredTapCount;
 
     /// <summary>When set, only taps of fingers selecting it count.</summary>
-    public Selectable? requiredSelectable;
+    public TouchSelectable? requiredSelectable;
 
     /// <summary>A tap, with its finger.</summary>
     public EventList<Finger> onFinger = new();
@@ -54,7 +54,7 @@ public sealed class FingerTap : Behaviour
             return;
         }
 
-        if (requiredSelectable.OrNull() is Selectable s && !s.IsSelectedBy(finger))
+        if (requiredSelectable.OrNull() is TouchSelectable s && !s.IsSelectedBy(finger))
         {
             return;
         }

@@ -29,7 +29,7 @@ public sealed class InputModule : EngineModule
     private float clock;
 
     /// <summary>The input module of the current runtime.</summary>
-    public static InputModule Current => ModuleHost.Get(static () => new InputModule());
+    public static InputModule Current => ModuleCache.Get(static () => new InputModule());
 
     /// <summary>Where input is read: raylib's window by default when there is a window, nothing when headless.</summary>
     public IInputSource? Source

@@ -4,7 +4,7 @@ using Engine.Rendering;
 namespace Engine.Input;
 
 /// <summary>
-/// Selects the <see cref="Selectable"/> under a finger when the finger touches down: it casts the finger's ray
+/// Selects the <see cref="TouchSelectable"/> under a finger when the finger touches down: it casts the finger's ray
 /// into the world (against the physics colliders, triggers left out; see <see cref="InputModule.WorldRaycast"/>) and takes
 /// the first selectable on the hit object or above it. With <see cref="deselectWithFingers"/> a selectable is
 /// deselected when its last selecting finger is lifted. Fingers that start over the interface are ignored.
@@ -12,7 +12,7 @@ namespace Engine.Input;
 public sealed class SelectByFinger : Behaviour
 {
     [NonSerialized]
-    private readonly List<Selectable> selected = new();
+    private readonly List<TouchSelectable> selected = new();
 
     /// <summary>The camera whose rays are cast (the main camera when empty).</summary>
     public Camera? cameraOverride;
@@ -33,16 +33,16 @@ public sealed class SelectByFinger : Behaviour
     public int maxSelectables;
 
     /// <summary>A selectable became selected.</summary>
-    public EventList<Selectable> onSelected = new();
+    public EventList<TouchSelectable> onSelected = new();
 
     /// <summary>A selectable was deselected.</summary>
-    public EventList<Selectable> onDeselected = new();
+    public EventList<TouchSelectable> onDeselected = new();
 
     /// <summary>A finger touched down over nothing selectable.</summary>
     public EventList onSelectedNothing = new();
 
     /// <summary>The selected selectables, oldest first.</summary>
-    public IReadOnlyList<Selectable> Selectables => selected;
+    public IReadOnlyList<TouchSelectable> Selectables => selected;
 
     /// <summary>Selects the selectable under a finger now (as a touch-down does).</summary>
     public void SelectScreenPosition(Finger finger)
@@ -53,13 +53,13 @@ public sealed class SelectByFinger : Behaviour
         }
 
         Camera? cam = cameraOverride.OrNull() ?? Camera.main;
-        Selectable? hit = null;
+        TouchSelectable? hit = null;
         if (cam is not null)
         {
             WorldHit? h = WorldPicker.Cast(cam.ScreenPointToRay(finger.ScreenPosition), layerMask);
             if (h is WorldHit wh && !wh.HitObject.IsDestroyed)
             {
-                hit = wh.HitObject.GetComponentInParent<Selectable>();
+                hit = wh.HitObject.GetComponentInParent<TouchSelectable>();
             }
         }
 
@@ -78,7 +78,7 @@ public sealed class SelectByFinger : Behaviour
     }
 
     /// <summary>Selects a selectable for a finger (null: without a finger).</summary>
-    public void Select(Selectable selectable, Finger? finger = null)
+    public void Select(TouchSelectable selectable, Finger? finger = null)
     {
         if (selectable.IsDestroyed)
         {
@@ -127,7 +127,7 @@ public sealed class SelectByFinger : Behaviour
     }
 
     /// <summary>Deselects one selectable.</summary>
-    public void Deselect(Selectable selectable)
+    public void Deselect(TouchSelectable selectable)
     {
         if (!selected.Remove(selectable))
         {
@@ -146,7 +146,7 @@ public sealed class SelectByFinger : Behaviour
     /// <summary>Deselects everything.</summary>
     public void DeselectAll()
     {
-        foreach (Selectable s in selected.ToArray())
+        foreach (TouchSelectable s in selected.ToArray())
         {
             Deselect(s);
         }
@@ -180,7 +180,7 @@ public sealed class SelectByFinger : Behaviour
 
     private void OnFingerUp(Finger finger)
     {
-        foreach (Selectable s in selected.ToArray())
+        foreach (TouchSelectable s in selected.ToArray())
         {
             if (s.IsDestroyed)
             {

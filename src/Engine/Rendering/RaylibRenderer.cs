@@ -496,6 +496,8 @@ public sealed class RaylibRenderer : EngineModule
 
     private void WriteScreenshot(string path)
     {
+        // Whatever is still queued in raylib's batch belongs in the picture too.
+        Rlgl.DrawRenderBatchActive();
         Image img = Raylib.LoadImageFromScreen();
         bool ok = Raylib.ExportImage(img, path);
         Raylib.UnloadImage(img);

@@ -82,7 +82,7 @@ internal sealed class RenderWorld : EngineModule
     public List<Camera> Cameras { get; } = new();
 
     /// <summary>The render world of the current runtime.</summary>
-    public static RenderWorld Current => ModuleHost.Get(static () => new RenderWorld());
+    public static RenderWorld Current => ModuleCache.Get(static () => new RenderWorld());
 
     /// <summary>A distinct, reproducible seed for each particle system of this runtime.</summary>
     public int NextParticleSeed() => particleSeed = unchecked((particleSeed * 1103515245) + 12345);

@@ -90,9 +90,9 @@ public sealed class WindowRunner
         Raylib.SetTargetFPS(fps);
 
         // Input first, so that fingers are read before anything else of the frame; the frame's drawing last.
-        ModuleHost.Get(static () => new InputModule()).Source = new RaylibInputSource();
-        ModuleHost.Get(static () => new RenderWorld());
-        ModuleHost.Get(static () => new AudioSystem());
+        ModuleCache.Get(static () => new InputModule()).Source = new RaylibInputSource();
+        ModuleCache.Get(static () => new RenderWorld());
+        ModuleCache.Get(static () => new AudioSystem());
         Runtime.AddModule(Renderer);
         Application.isPlaying = true;
         int status = 0;

@@ -13,7 +13,7 @@ public sealed class TweenModule : EngineModule
     private Ease defaultEase = Ease.OutQuad;
 
     /// <summary>The module of the current runtime, made on first use.</summary>
-    public static TweenModule Current => ModuleAccess.Get(() => new TweenModule());
+    public static TweenModule Current => ModuleCache.Get(() => new TweenModule());
 
     /// <summary>The ease of tweens that do not set one (out-quad).</summary>
     public Ease DefaultEase

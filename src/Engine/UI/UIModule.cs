@@ -39,7 +39,7 @@ internal sealed class UIModule : EngineModule
     }
 
     /// <summary>The module of the current runtime, made on first use.</summary>
-    public static UIModule Current => Existing ?? Remember(ModuleAccess.Get(() => new UIModule()));
+    public static UIModule Current => Existing ?? Remember(ModuleCache.Get(() => new UIModule()));
 
     /// <summary>The module of the current runtime if it was made, else null.</summary>
     public static UIModule? Existing
@@ -52,7 +52,7 @@ internal sealed class UIModule : EngineModule
                 return cachedModule;
             }
 
-            UIModule? m = ModuleAccess.Find<UIModule>();
+            UIModule? m = ModuleCache.Find<UIModule>();
             return m is null ? null : Remember(m);
         }
     }

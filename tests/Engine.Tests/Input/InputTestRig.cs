@@ -12,7 +12,7 @@ internal sealed class InputTestRig
     {
         Run = new HeadlessRunner(1f / 60f);
         Mouse = new ScriptedInputSource();
-        Input = ModuleHost.Get(static () => new InputModule());
+        Input = ModuleCache.Get(static () => new InputModule());
         Input.Source = Mouse;
         Input.WorldRaycast = InputModule.RaycastRendererBounds;
         var cam = new SceneObject("Main Camera") { tag = "MainCamera" };

@@ -17,12 +17,12 @@ public class SelectionAndGestureTests
         return (sel, log);
     }
 
-    private static Selectable Crate(string name, Vector3 at, List<string> log)
+    private static TouchSelectable Crate(string name, Vector3 at, List<string> log)
     {
         SceneObject so = PrimitiveMeshes.CreatePrimitive(PrimitiveType.Cube);
         so.name = name;
         so.transform.position = at;
-        Selectable s = so.AddComponent<Selectable>();
+        TouchSelectable s = so.AddComponent<TouchSelectable>();
         s.onSelected.AddListener(() => log.Add(name + " selected"));
         s.onSelectedFinger.AddListener(f => log.Add(name + " selected by " + f.Index));
         s.onSelectedFingerUp.AddListener(f => log.Add(name + " finger up " + f.Index));
@@ -35,7 +35,7 @@ public class SelectionAndGestureTests
     {
         var rig = new InputTestRig();
         (SelectByFinger sel, List<string> log) = Selector();
-        Selectable crate = Crate("crate", new Vector3(2f, 0f, 0f), log);
+        TouchSelectable crate = Crate("crate", new Vector3(2f, 0f, 0f), log);
         Vector2 on = rig.ScreenOf(new Vector3(2f, 0.2f, 0f));
         rig.Mouse.MoveTo(on.X, on.Y).PressLeft();
         rig.Step();
@@ -64,7 +64,7 @@ public class SelectionAndGestureTests
     {
         var rig = new InputTestRig();
         (SelectByFinger _, List<string> log) = Selector();
-        Selectable crate = Crate("crate", Vector3.Zero, log);
+        TouchSelectable crate = Crate("crate", Vector3.Zero, log);
         Vector2 on = rig.ScreenOf(Vector3.Zero);
         rig.Mouse.MoveTo(on.X, on.Y).PressLeft();
         rig.Step();
@@ -85,7 +85,7 @@ public class SelectionAndGestureTests
         // The interface covers the bottom strip of the screen.
         rig.Input.IsOverGui = p => p.Y < 100f;
         (SelectByFinger _, List<string> log) = Selector();
-        Selectable crate = Crate("crate", new Vector3(0f, -5f, 0f), log);
+        TouchSelectable crate = Crate("crate", new Vector3(0f, -5f, 0f), log);
         CameraDrag drag = rig.Camera.sceneObject.AddComponent<CameraDrag>();
         FingerTap tap = new SceneObject("taps").AddComponent<FingerTap>();
         var worldTaps = new List<Vector3>();
@@ -197,7 +197,7 @@ public class SelectionAndGestureTests
     {
         var rig = new InputTestRig();
         (SelectByFinger _, List<string> log) = Selector();
-        Selectable crate = Crate("crate", Vector3.Zero, log);
+        TouchSelectable crate = Crate("crate", Vector3.Zero, log);
         var two = new FingerFilter(FingerFilterMode.AllFingers, true, 2, null);
         var onCrate = new FingerFilter(FingerFilterMode.AllFingers, true, 0, crate);
         Vector2 on = rig.ScreenOf(Vector3.Zero);
@@ -217,8 +217,8 @@ public class SelectionAndGestureTests
     {
         var rig = new InputTestRig();
         (SelectByFinger sel, List<string> log) = Selector();
-        Selectable back = Crate("back", new Vector3(0f, 0f, 3f), log);
-        Selectable front = Crate("front", new Vector3(0f, 0f, -2f), log);
+        TouchSelectable back = Crate("back", new Vector3(0f, 0f, 3f), log);
+        TouchSelectable front = Crate("front", new Vector3(0f, 0f, -2f), log);
         Vector2 on = rig.ScreenOf(Vector3.Zero);
         rig.Mouse.MoveTo(on.X, on.Y).PressLeft();
         rig.Step();
@@ -240,7 +240,7 @@ public class SelectionAndGestureTests
         var rig = new InputTestRig();
         rig.Input.WorldRaycast = null;
         (SelectByFinger _, List<string> log) = Selector();
-        Selectable crate = Crate("crate", new Vector3(0f, 0f, 2f), log);
+        TouchSelectable crate = Crate("crate", new Vector3(0f, 0f, 2f), log);
         Assert.NotNull(crate.GetComponent<Engine.Physics.BoxCollider>());
 
         // A trigger volume in front of the crate does not stop the finger.
@@ -249,7 +249,7 @@ public class SelectionAndGestureTests
         volume.GetComponent<Engine.Physics.BoxCollider>()!.isTrigger = true;
 
         // A renderer without a collider does not count once there is a physics world.
-        Selectable ghost = Crate("ghost", new Vector3(0f, 0f, -3f), log);
+        TouchSelectable ghost = Crate("ghost", new Vector3(0f, 0f, -3f), log);
         EngineObject.DestroyImmediate(ghost.GetComponent<Engine.Physics.BoxCollider>());
 
         Vector2 on = rig.ScreenOf(Vector3.Zero);

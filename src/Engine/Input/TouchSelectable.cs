@@ -8,7 +8,7 @@ namespace Engine.Input;
 /// becomes selected, <see cref="onSelectedFinger"/> for each finger that selects it, <see cref="onSelectedFingerUp"/>
 /// when such a finger is lifted, <see cref="onDeselected"/> when it stops being selected.
 /// </summary>
-public sealed class Selectable : Behaviour
+public sealed class TouchSelectable : Behaviour
 {
     [NonSerialized]
     private readonly List<Finger> selectingFingers = new();

@@ -11,6 +11,7 @@ public static class GameScenes
     /// <summary>Registers Loading, Home and Sandbox with their build indices.</summary>
     public static void Register()
     {
+        UiContent.RegisterTemplates();
         SceneManager.Register((int)SceneName.Loading, nameof(SceneName.Loading), BuildLoading);
         SceneManager.Register((int)SceneName.Home, nameof(SceneName.Home), BuildHome);
         SceneManager.Register((int)SceneName.Sandbox, nameof(SceneName.Sandbox), BuildSandbox);
@@ -22,13 +23,21 @@ public static class GameScenes
         new SceneObject("Boot").AddComponent<BootLoader>();
     }
 
-    private static void BuildHome() => Stage.Build(new Color(0.19f, 0.3f, 0.47f));
+    private static void BuildHome()
+    {
+        Stage.Build(new Color(0.19f, 0.3f, 0.47f));
+        UiContent.CreateToastManager();
+    }
 
     private static void BuildSandbox()
     {
         Stage.Build(new Color(0.55f, 0.72f, 0.86f));
         FrameContent.CreateAudioManager();
         FrameContent.CreateCorotineManager();
+        UiContent.CreateToastManager();
+
+        // The catalogue is checked when it is first built; its problems are logged there.
+        _ = Catalogue.Categories;
     }
 }
 

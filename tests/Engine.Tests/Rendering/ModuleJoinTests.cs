@@ -12,7 +12,7 @@ public class ModuleJoinTests
     {
         var run = new HeadlessRunner(0.1f);
         var mouse = new ScriptedInputSource();
-        InputModule input = ModuleHost.Get(static () => new InputModule());
+        InputModule input = ModuleCache.Get(static () => new InputModule());
         input.Source = mouse;
         ParticleSystem? spawned = null;
         AudioSource? sound = null;

@@ -103,6 +103,24 @@ public class PhysicsBenchmarks
         }
     }
 
+    /// <summary>
+    /// The direct build again, with 50 µs of other work between steps (what any frame does between two steps):
+    /// Jitter2's worker threads stop spinning within some 25 µs, and waking them costs the next step.
+    /// </summary>
+    [Benchmark(OperationsPerInvoke = Steps, Description = "Jitter2 directly, 50 us between steps, per step")]
+    public void DirectWithPauses()
+    {
+        long pause = System.Diagnostics.Stopwatch.Frequency / 20_000;
+        for (int i = 0; i < Steps; i++)
+        {
+            StepDirect();
+            long until = System.Diagnostics.Stopwatch.GetTimestamp() + pause;
+            while (System.Diagnostics.Stopwatch.GetTimestamp() < until)
+            {
+            }
+        }
+    }
+
     [Benchmark(OperationsPerInvoke = Steps, Description = "engine physics layer, per step")]
     public void Layer()
     {

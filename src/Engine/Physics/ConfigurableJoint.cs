@@ -86,6 +86,7 @@ public sealed class ConfigurableJoint : Joint
     private AngularServo? servo;
     private readonly LinearAxisServo?[] linearServos = new LinearAxisServo?[3];
     private float servoDt;
+    private Quaternion builtFrame = Quaternion.Identity;
 
     /// <summary>The joint's secondary axis (its y axis, made perpendicular to the primary one) in the owner's local space.</summary>
     public Vector3 secondaryAxis
@@ -219,7 +220,17 @@ public sealed class ConfigurableJoint : Joint
             }
 
             targetRotationValue = Quaternion.Normalize(value);
-            UpdateDrives(servoDt);
+
+            // A new target (set every frame by a gait) needs only the servo's target, not the whole drive.
+            if (servo is { IsEnabled: true } s)
+            {
+                s.TargetRelativeOrientation = TargetRelative().ToJ();
+                builtOwner?.J?.SetActivationState(true);
+            }
+            else
+            {
+                UpdateDrives(servoDt);
+            }
         }
     }
 
@@ -235,7 +246,20 @@ public sealed class ConfigurableJoint : Joint
             }
 
             targetPositionValue = value;
-            UpdateDrives(servoDt);
+            bool any = false;
+            for (int i = 0; i < 3; i++)
+            {
+                if (linearServos[i] is { IsEnabled: true } ls)
+                {
+                    ls.TargetPosition = i == 0 ? value.X : i == 1 ? value.Y : value.Z;
+                    any = true;
+                }
+            }
+
+            if (any)
+            {
+                builtOwner?.J?.SetActivationState(true);
+            }
         }
     }
 
@@ -250,6 +274,7 @@ public sealed class ConfigurableJoint : Joint
 
     internal override void BuildConstraints(JointBuild build)
     {
+        builtFrame = build.FrameLocal;
         BuildLinear(build);
         build.InStartPose(() => BuildAngular(build));
     }
@@ -312,7 +337,7 @@ public sealed class ConfigurableJoint : Joint
     /// <summary>The owner's wanted rotation relative to the connected side: start · frame · target⁻¹ · frame⁻¹.</summary>
     private Quaternion TargetRelative()
     {
-        Quaternion frame = JointFrame();
+        Quaternion frame = IsBuilt ? builtFrame : JointFrame();
         return Quaternion.Normalize(startRelative * frame * Quaternion.Conjugate(targetRotationValue) * Quaternion.Conjugate(frame));
     }
 

@@ -74,6 +74,7 @@ internal sealed class PhysicsBody
     public Vector3 PreVelocity, PreAngularVelocity;
     public Vector3 PostVelocity, PostAngularVelocity;
     public bool OverSpin;
+    public bool Fresh;
 
     // The values kept by freeze flags, corrected when numerical drift moves the body off them.
     public Vector3 FrozenPosition;

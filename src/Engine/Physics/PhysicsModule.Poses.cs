@@ -8,60 +8,80 @@ namespace Engine.Physics;
 public sealed partial class PhysicsModule
 {
     /// <summary>
-    /// After the step, in one pass over the bodies (parents first): frozen axes are checked every few steps, spins
-    /// above the angular speed limit are noted, the velocities are kept for the next step, and the poses are written
-    /// to the transforms. A body that moved less than a hair since its transform was last written is left alone,
-    /// unless its parent body moved.
+    /// After the step: first the awake bodies are read in the world's own order (their data lies in one block,
+    /// read front to back): frozen axes are checked every few steps, spins above the angular speed limit are
+    /// noted, the velocities are kept for the next step and the new poses taken. Then the poses are written to the
+    /// transforms, parents first. A body that moved less than a hair since its transform was last written is left
+    /// alone, unless its parent body moved.
     /// </summary>
     private void WriteBack()
     {
         int phase = holdPhase = (holdPhase + 1) % HoldEvery;
-        for (int i = 0; i < order.Count; i++)
+        ReadOnlySpan<RigidBody> active = world.RigidBodies.Active;
+        for (int k = 0; k < active.Length; k++)
         {
-            PhysicsBody pb = order[i];
-            pb.Written = false;
-            if (pb.J is not { } j)
+            RigidBody j = active[k];
+            if (j.Tag is not PhysicsBody { Rigidbody: { } rb } pb)
             {
-                continue;
-            }
-
-            bool active = j.IsActive;
-            bool parentWritten = pb.ParentBody?.Written ?? false;
-            if (!active && !parentWritten)
-            {
-                pb.PrevPosition = pb.CurrPosition;
-                pb.PrevRotation = pb.CurrRotation;
                 continue;
             }
 
             ref RigidBodyData d = ref j.Data;
-            if (active && !pb.AppliedKinematic)
+            if (!pb.AppliedKinematic)
             {
-                if (i % HoldEvery == phase)
+                if (k % HoldEvery == phase)
                 {
                     HoldFrozenAxes(pb, ref d);
                 }
 
                 // Too fast a spin is cut before the next step (there the solver keeps the joints together).
-                float max = pb.Rigidbody!.maxAngularVelocity;
+                float max = rb.maxAngularVelocity;
                 pb.OverSpin = d.AngularVelocity.LengthSquared() > max * max;
             }
 
             pb.PostVelocity = d.Velocity.ToN();
             pb.PostAngularVelocity = d.AngularVelocity.ToN();
             Quaternion r = d.Orientation.ToN();
-            Vector3 p = pb.Com == Vector3.Zero ? d.Position.ToN() : d.Position.ToN() - Vector3.Transform(pb.Com, r);
             pb.PrevPosition = pb.CurrPosition;
             pb.PrevRotation = pb.CurrRotation;
-            pb.CurrPosition = p;
+            pb.CurrPosition = pb.Com == Vector3.Zero ? d.Position.ToN() : d.Position.ToN() - Vector3.Transform(pb.Com, r);
             pb.CurrRotation = r;
             pb.HasPoses = true;
-            if (!parentWritten && !MovedSinceWritten(pb, p, r))
+            pb.Fresh = true;
+        }
+
+        foreach (PhysicsBody pb in order)
+        {
+            pb.Written = false;
+            bool fresh = pb.Fresh;
+            pb.Fresh = false;
+            if (pb.J is null)
             {
                 continue;
             }
 
-            SetPose(pb, p, r);
+            if (!fresh)
+            {
+                // Asleep: nothing moved.
+                pb.PrevPosition = pb.CurrPosition;
+                pb.PrevRotation = pb.CurrRotation;
+            }
+
+            bool parentWritten = pb.ParentBody?.Written ?? false;
+            if (!parentWritten && (!fresh || !MovedSinceWritten(pb, pb.CurrPosition, pb.CurrRotation)))
+            {
+                continue;
+            }
+
+            if (!pb.HasPoses)
+            {
+                pb.GetPose(out pb.CurrPosition, out pb.CurrRotation);
+                pb.PrevPosition = pb.CurrPosition;
+                pb.PrevRotation = pb.CurrRotation;
+                pb.HasPoses = true;
+            }
+
+            SetPose(pb, pb.CurrPosition, pb.CurrRotation);
             pb.Written = true;
             RecordVersions(pb);
         }

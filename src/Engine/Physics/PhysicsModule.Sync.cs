@@ -14,12 +14,14 @@ public sealed partial class PhysicsModule
         }
 
         rb.physicsBody ??= new PhysicsBody(this, rb, null);
+        rb.registered = true;
         bodies.Add(rb);
         BodyChanged(rb);
     }
 
     internal void UnregisterBody(Rigidbody rb)
     {
+        rb.registered = false;
         bodies.Remove(rb);
         BodyChanged(rb);
         if (rb.physicsBody is { } pb)
@@ -188,7 +190,7 @@ public sealed partial class PhysicsModule
             Rigidbody rb = dirtyBodies[i];
             rb.queued = false;
             PhysicsBody pb = rb.physicsBody!;
-            bool wanted = bodies.Contains(rb) && !rb.IsDestroyed && rb.HasOwnerAlive() && rb.sceneObject.activeInHierarchy;
+            bool wanted = rb.registered && !rb.IsDestroyed && rb.HasOwnerAlive() && rb.sceneObject.activeInHierarchy;
             if (wanted && !pb.InWorld)
             {
                 pb.AddToWorld(world);

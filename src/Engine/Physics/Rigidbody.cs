@@ -46,6 +46,7 @@ public sealed partial class Rigidbody : Component
     internal PhysicsModule? module;
     internal PhysicsBody? physicsBody;
     internal bool queued;
+    internal bool registered;
     internal Vector3 storedVelocity;
     internal Vector3 storedAngularVelocity;
     internal Vector3 pendingForce;

@@ -222,6 +222,7 @@ public sealed class RaylibRenderer : EngineModule
         }
 
         calls += DrawTransparent(cam, frustum);
+        PhysicsDebugView.Draw();
         Raylib.EndMode3D();
         Rlgl.SetCullFace(CullBack);
         Statistics = new RenderStatistics(drawn, culled, transparent.Count, calls);

@@ -131,6 +131,11 @@ public sealed class WindowRunner
             }
 
             Runtime.Loop.RunFrame(delta);
+            if (Input.Keyboard.WasPressed(Input.Key.F3))
+            {
+                Physics.Physics.debugDraw = !Physics.Physics.debugDraw;
+            }
+
             FrameDone?.Invoke(frame);
             delta = options.FixedFrameTime > 0f ? options.FixedFrameTime : Raylib.GetFrameTime();
             if (options.Frames > 0 && frame >= options.Frames)

@@ -161,6 +161,26 @@ public class JointTests
     }
 
     [Fact]
+    public void AJointWaitsForAHiddenConnectedBodyAndActsOnceItIsShown()
+    {
+        HeadlessRunner run = NewRun();
+        Rigidbody holder = Box(new Vector3(0f, 3f, 0f), name: "Holder");
+        holder.isKinematic = true;
+        holder.sceneObject.SetActive(false);
+        Rigidbody hanging = Box(new Vector3(0f, 1.8f, 0f), new Vector3(0.3f, 1f, 0.3f), 1f, "Hanging");
+        hanging.useGravity = false;
+        ConfigurableJoint joint = hanging.sceneObject.AddComponent<ConfigurableJoint>();
+        joint.connectedBody = holder;
+        joint.xMotion = joint.yMotion = joint.zMotion = ConfigurableJointMotion.Locked;
+        run.Step(5);
+
+        holder.sceneObject.SetActive(true);
+        hanging.useGravity = true;
+        run.Step(30);
+        Assert.InRange(hanging.position.Y, 1.78f, 1.82f);
+    }
+
+    [Fact]
     public void TheConnectedAnchorIsConfiguredSoTheJointStartsSatisfied()
     {
         HeadlessRunner run = NewRun();

@@ -15,8 +15,25 @@ if ! dotnet build VoxelSandbox.slnx -c Release -nologo -v q; then
 fi
 
 out="$(mktemp)"
-xvfb-run -a -s "-screen 0 1280x720x24" dotnet test VoxelSandbox.slnx -c Release --no-build -nologo 2>&1 | tee "$out"
-status=${PIPESTATUS[0]}
+status=0
+run_tests() { # project, then the command prefix (empty or xvfb-run)
+  local project="$1"; shift
+  local log; log="$(mktemp)"
+  "$@" dotnet test "$project" -c Release --no-build -nologo 2>&1 | tee "$log"
+  local rc=${PIPESTATUS[0]}
+  if [ "$rc" -ne 0 ] && grep -q 'Test host process crashed' "$log" && [ "${RETRIED:-}" != "$project" ]; then
+    # The windowed tests talk to Mesa through Xvfb; a crash of the test host there is retried once, and said.
+    echo "The test host of $project crashed; running it once more."
+    RETRIED="$project" run_tests "$project" "$@"
+    return
+  fi
+  cat "$log" >> "$out"
+  [ "$rc" -eq 0 ] || status=$rc
+}
+
+run_tests tests/Engine.Tests/Engine.Tests.csproj
+run_tests tests/Game.Tests/Game.Tests.csproj
+run_tests tests/Window.Tests/Window.Tests.csproj xvfb-run -a -s "-screen 0 1280x720x24"
 
 # One summary line per test assembly: "Passed!  - Failed: 0, Passed: 71, Skipped: 0, Total: 71, ..."
 summary="$(grep -E '^\s*(Passed|Failed)! +- ' "$out")"

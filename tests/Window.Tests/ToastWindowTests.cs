@@ -13,7 +13,8 @@ using Material = Engine.Rendering.Material;
 namespace Window.Tests;
 
 /// <summary>A toast over a lit scene, half over pure white and half over pure black, checked on a screenshot.</summary>
-public sealed class ToastWindowTests : IClassFixture<UIWindowFixture>
+[Collection(WindowCollection.Name)]
+public sealed class ToastWindowTests
 {
     private const string Message = "Living is litmited 10/10 !!!";
 

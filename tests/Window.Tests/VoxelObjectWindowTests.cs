@@ -18,7 +18,8 @@ namespace Window.Tests;
 /// the sun, checked on a screenshot: where the camera math puts a voxel's front face that nothing hides, the pixel
 /// shows that voxel's colour as the sun and the ambient light make it.
 /// </summary>
-public sealed class VoxelObjectWindowTests : IClassFixture<UIWindowFixture>
+[Collection(WindowCollection.Name)]
+public sealed class VoxelObjectWindowTests
 {
     private const string Character = "Worker";
     private const float Scale = 0.075f;

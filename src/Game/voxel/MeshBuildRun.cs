@@ -1,10 +1,12 @@
+using System.Numerics;
 using Engine.Jobs;
 
 namespace Shardwright;
 
 /// <summary>
-/// One mesh build of a voxel object with the front end it made for it. A build owns its front end: it takes
-/// the mesh from it once and disposes it, and nothing else uses it. <see cref="Dispose"/> may also come from
+/// One mesh build of a voxel object with the front end it made for it. A build owns its front end: it takes the
+/// mesh from it once and disposes it, and nothing else uses it. The mesh is assembled on a worker too, right after
+/// the meshing job (with the corners of its hull for a convex collider), so the main thread only hands it on. <see cref="Dispose"/> may also come from
 /// outside (the object is destroyed or its jobs are cancelled); the build then ends without a mesh.
 /// </summary>
 internal sealed class MeshBuildRun : IDisposable
@@ -12,16 +14,21 @@ internal sealed class MeshBuildRun : IDisposable
     private readonly MeshBuilder? normal;
     private readonly MeshBuilderSafe? safe;
     private readonly MeshBuilderParallel? fast;
+    private readonly bool use32BitInt;
+    private bool wantHull;
+    private Vector3[]? hull;
+    private JobHandle? assembly;
+    private VoxelMeshData? result;
+    private ushort[]? indices16;
+    private bool assembled;
 
-    private MeshBuildRun(MeshBuilder? normal, MeshBuilderSafe? safe, MeshBuilderParallel? fast)
+    private MeshBuildRun(MeshBuilder? normal, MeshBuilderSafe? safe, MeshBuilderParallel? fast, bool use32BitInt)
     {
         this.normal = normal;
         this.safe = safe;
         this.fast = fast;
+        this.use32BitInt = use32BitInt;
     }
-
-    /// <summary>The front end this build uses.</summary>
-    public GenerationType Kind => safe is not null ? GenerationType.Safe : normal is not null ? GenerationType.Normal : GenerationType.Fast;
 
     /// <summary>The quad front end of a <see cref="GenerationType.Normal"/> build.</summary>
     public MeshBuilder? Normal => normal;
@@ -35,12 +42,18 @@ internal sealed class MeshBuildRun : IDisposable
     /// <summary>True once the front end has been disposed, by this build or from outside.</summary>
     public bool IsDisposed { get; private set; }
 
-    /// <summary>Whether the job has finished (a disposed build counts as finished).</summary>
-    public bool IsCompleted => IsDisposed || (normal?.IsCompleted() ?? safe?.IsCompleted() ?? fast!.IsCompleted());
+    /// <summary>Whether the mesh is ready (a disposed build counts as finished).</summary>
+    public bool IsCompleted => IsDisposed || assembly is null || assembly.IsCompleted;
+
+    /// <summary>The 16-bit indices of the mesh taken, when it has them.</summary>
+    public ushort[]? Indices16 => indices16;
+
+    /// <summary>The possible corners of the mesh's convex hull (see <see cref="HullPoints"/>), when they were asked for.</summary>
+    public Vector3[]? Hull => hull;
 
     /// <summary>Schedules a build of <paramref name="grid"/> with the list front end.</summary>
     /// <exception cref="ArgumentException">The grid's array does not match its size.</exception>
-    public static MeshBuildRun StartSafe(VoxelData grid, Allocator allocator)
+    public static MeshBuildRun StartSafe(VoxelData grid, Allocator allocator, bool use32BitInt, bool withHull)
     {
         var builder = new MeshBuilderSafe();
         try
@@ -53,12 +66,12 @@ internal sealed class MeshBuildRun : IDisposable
             throw;
         }
 
-        return new MeshBuildRun(null, builder, null);
+        return new MeshBuildRun(null, builder, null, use32BitInt).Assemble(builder.handle, withHull);
     }
 
     /// <summary>Schedules a build of <paramref name="grid"/> with the axis front end.</summary>
     /// <exception cref="ArgumentException">The grid's array does not match its size.</exception>
-    public static MeshBuildRun StartNormal(VoxelData grid, Int4 sizing, Allocator allocator, bool parallel)
+    public static MeshBuildRun StartNormal(VoxelData grid, Int4 sizing, Allocator allocator, bool parallel, bool use32BitInt, bool withHull)
     {
         var builder = new MeshBuilder();
         try
@@ -71,12 +84,12 @@ internal sealed class MeshBuildRun : IDisposable
             throw;
         }
 
-        return new MeshBuildRun(builder, null, null);
+        return new MeshBuildRun(builder, null, null, use32BitInt).Assemble(builder.handle, withHull);
     }
 
     /// <summary>Schedules a build of <paramref name="grid"/> with the plane front end.</summary>
     /// <exception cref="ArgumentException">The grid's array does not match its size.</exception>
-    public static MeshBuildRun StartFast(VoxelData grid, Int4 sizing, Allocator allocator, bool parallel)
+    public static MeshBuildRun StartFast(VoxelData grid, Int4 sizing, Allocator allocator, bool parallel, bool use32BitInt, bool withHull)
     {
         var builder = new MeshBuilderParallel();
         try
@@ -89,24 +102,39 @@ internal sealed class MeshBuildRun : IDisposable
             throw;
         }
 
-        return new MeshBuildRun(null, null, builder);
+        return new MeshBuildRun(null, null, builder, use32BitInt).Assemble(builder.handle, withHull);
     }
 
     /// <summary>
-    /// Waits for the job and takes the mesh (null when the build failed, which the front end has logged, or
-    /// when the build was disposed first).
+    /// Waits for the mesh and takes it (null when the build failed, which the front end has logged, or when the
+    /// build was disposed first).
     /// </summary>
-    public VoxelMeshData? TakeMesh(bool use32BitInt)
+    public VoxelMeshData? TakeMesh()
     {
         if (IsDisposed)
         {
             return null;
         }
 
-        return normal?.GetVoxelObject(use32BitInt) ?? safe?.GetVoxelObject(use32BitInt) ?? fast?.GetVoxelObject(use32BitInt);
+        try
+        {
+            assembly?.Complete();
+        }
+        catch (JobFailedException)
+        {
+            // The meshing job failed, so the assembly never ran; the front end reports the failure below.
+        }
+
+        if (!assembled)
+        {
+            result = FromFrontEnd();
+            assembled = true;
+        }
+
+        return result;
     }
 
-    /// <summary>Waits for the job and frees every buffer of the front end. Calling it again does nothing.</summary>
+    /// <summary>Waits for the jobs and frees every buffer of the front end. Calling it again does nothing.</summary>
     public void Dispose()
     {
         if (IsDisposed)
@@ -115,8 +143,48 @@ internal sealed class MeshBuildRun : IDisposable
         }
 
         IsDisposed = true;
+        if (assembly is not null)
+        {
+            JobRelease.Wait(assembly);
+        }
+
         normal?.Dispose();
         safe?.Dispose();
         fast?.Dispose();
+    }
+
+    private MeshBuildRun Assemble(JobHandle meshing, bool withHull)
+    {
+        wantHull = withHull;
+        assembly = JobScheduler.Schedule(new AssemblyJob { run = this }, meshing);
+        return this;
+    }
+
+    // On the worker, once the meshing job is done: the front end's arrays become the mesh, with 16-bit indices ready.
+    private void AssembleNow()
+    {
+        VoxelMeshData? mesh = FromFrontEnd();
+        if (mesh is { Use32BitIndices: false, IsEmpty: false })
+        {
+            indices16 = mesh.GetIndices16();
+        }
+
+        if (wantHull && mesh is { IsEmpty: false })
+        {
+            hull = HullPoints.Candidates(mesh.Vertices);
+        }
+
+        result = mesh;
+        assembled = true;
+    }
+
+    private VoxelMeshData? FromFrontEnd() =>
+        normal?.GetVoxelObject(use32BitInt) ?? safe?.GetVoxelObject(use32BitInt) ?? fast?.GetVoxelObject(use32BitInt);
+
+    private struct AssemblyJob : IJob
+    {
+        public MeshBuildRun run;
+
+        public readonly void Execute() => run.AssembleNow();
     }
 }

@@ -2,7 +2,6 @@ using System.Numerics;
 using Engine.Core;
 using Engine.Physics;
 using Engine.Rendering;
-using Engine.Storage;
 using Engine.Vox;
 
 namespace Shardwright;
@@ -15,6 +14,15 @@ public sealed partial class VoxelObject
 
     /// <summary>Local rotation of a model's mesh child, Euler (−90, 0, 0): it turns the grid's z-up frame into the scene's y-up frame.</summary>
     public static readonly Quaternion MeshChildRotation = MathEx.Euler(-90f, 0f, 0f);
+
+    /// <summary>Starts reading the model file on a worker, so that the build finds it parsed.</summary>
+    protected override void Awake()
+    {
+        if (!string.IsNullOrWhiteSpace(path))
+        {
+            VoxFileCache.Prefetch(path);
+        }
+    }
 
     /// <summary>Builds the object before the first frame, unless <see cref="notBuildOnStart"/>.</summary>
     protected override void Start()
@@ -36,7 +44,7 @@ public sealed partial class VoxelObject
     {
         StopRuns();
         destructionCount = 0;
-        if (string.IsNullOrWhiteSpace(path) || !StreamingAssets.Exists(path))
+        if (!VoxFileCache.TryLocate(path, out VoxFileCache.Location location))
         {
             Log.Warning("File with path " + path + " not found! \n Checked path: " + path, this);
             return;
@@ -47,23 +55,26 @@ public sealed partial class VoxelObject
             Log.Info("Reading Model...", this);
         }
 
-        // The reader reports a file it cannot read or parse in one error line of its own.
-        SourceFile? file = VoxReader.TryReadFile(path);
+        // A file that cannot be read or parsed is reported in one error line.
+        VoxFile? file = VoxFileCache.Read(location);
         if (file is null)
         {
             return;
         }
 
-        DrawVoxelFile(file, useCustomScale);
+        DrawVoxelFile(file.Source, useCustomScale, file);
     }
 
-    /// <summary>Builds the models of a parsed file: the first (or the chosen one) on this object, the others on new siblings.</summary>
-    internal void DrawVoxelFile(SourceFile file, bool useCustomScale)
+    /// <summary>
+    /// Builds the models of a parsed file: the first (or the chosen one) on this object, the others on new siblings.
+    /// Grids come from <paramref name="converted"/> when given (already converted off the main thread).
+    /// </summary>
+    internal void DrawVoxelFile(SourceFile file, bool useCustomScale, VoxFile? converted = null)
     {
         SourceModel[] models = file.Models;
         if (!buildEntire)
         {
-            if (buildModel < 0 || buildModel >= models.Length || !TryMakeGrid(models[buildModel], buildModel, out VoxelData single))
+            if (buildModel < 0 || buildModel >= models.Length || !TryMakeGrid(models[buildModel], buildModel, converted, out VoxelData single))
             {
                 return;
             }
@@ -82,7 +93,7 @@ public sealed partial class VoxelObject
             }
 
             // A model that cannot become a grid stops the file here: the models after it are not built.
-            if (!TryMakeGrid(models[i], i, out VoxelData grid))
+            if (!TryMakeGrid(models[i], i, converted, out VoxelData grid))
             {
                 return;
             }
@@ -109,7 +120,7 @@ public sealed partial class VoxelObject
     public void BuildModel(SourceModel model, int modelIndex)
     {
         ArgumentNullException.ThrowIfNull(model);
-        if (TryMakeGrid(model, modelIndex, out VoxelData grid))
+        if (TryMakeGrid(model, modelIndex, null, out VoxelData grid))
         {
             BuildModel(model, modelIndex, grid);
         }
@@ -204,19 +215,32 @@ public sealed partial class VoxelObject
         return rb;
     }
 
-    private bool TryMakeGrid(SourceModel model, int index, out VoxelData grid)
+    private bool TryMakeGrid(SourceModel model, int index, VoxFile? converted, out VoxelData grid)
     {
-        try
+        string? error = null;
+        if (converted is not null)
         {
-            grid = VoxToVoxelData.GenerateVoxelData(model);
-            return true;
+            if (converted.TryGetGrid(index, out grid, out error))
+            {
+                return true;
+            }
         }
-        catch (Exception e) when (e is IndexOutOfRangeException or ArgumentException)
+        else
         {
-            Log.Error("Model " + index + " of " + path + " cannot be built: " + e.Message, this);
-            grid = default;
-            return false;
+            try
+            {
+                grid = VoxToVoxelData.GenerateVoxelData(model);
+                return true;
+            }
+            catch (Exception e) when (e is IndexOutOfRangeException or ArgumentException)
+            {
+                error = e.Message;
+            }
         }
+
+        Log.Error("Model " + index + " of " + path + " cannot be built: " + error, this);
+        grid = default;
+        return false;
     }
 
     /// <summary>Makes the mesh child "VoxelModel " + <paramref name="index"/>, first among this object's children.</summary>

@@ -51,6 +51,9 @@ public sealed partial class VoxelObject
 
         StopCoroutine(recalculationI);
         ForceJobDispose();
+
+        // The stopped rebuild may have been waiting to hand its mesh to the collider; the next one will.
+        colliderApplied = colliderVersion;
     }
 
     /// <summary>
@@ -109,6 +112,7 @@ public sealed partial class VoxelObject
     {
         StopAllCoroutines();
         ForceJobDispose();
+        colliderApplied = colliderVersion;
         recalculationI = null;
         fragmentBuilder = null;
         collapseBuilder = null;

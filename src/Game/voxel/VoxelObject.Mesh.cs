@@ -12,8 +12,20 @@ public sealed partial class VoxelObject
     // Every build in flight with the front end it owns, so that disposal reaches all of them.
     private readonly List<MeshBuildRun> runningBuilds = new();
 
+    // Builds started (each takes the next number) and the number of the one whose mesh is showing: a build that
+    // ends after a later-started one has installed its mesh holds an older grid and is dropped.
+    private int meshStarted;
+    private int meshInstalled;
+
+    // Collider meshes handed out (each rebuild takes the next number) and the last one applied or overtaken.
+    private int colliderVersion;
+    private int colliderApplied;
+
     /// <summary>The number of mesh builds in flight.</summary>
     public int RunningMeshBuilds => runningBuilds.Count;
+
+    /// <summary>True while the latest mesh still waits for its turn to become the collider's (see <see cref="ColliderBudget"/>).</summary>
+    public bool IsColliderPending => colliderApplied < colliderVersion;
 
     /// <summary>The mesh child's mesh collider, if it has one.</summary>
     public MeshCollider? ModelCollider => meshFiler.IsAlive() ? meshFiler!.GetComponent<MeshCollider>() : null;
@@ -24,7 +36,10 @@ public sealed partial class VoxelObject
     /// <see cref="generationType"/> names. The job gets at most <see cref="loadingTime"/> frames before the main
     /// thread waits for it. Each run makes, uses and disposes its own front end (it is also put in the matching
     /// public field while it runs), so runs that overlap never touch each other's buffers. A failed build keeps the
-    /// previous mesh; an empty one means nothing is left (see <see cref="onFullyDestructed"/>).
+    /// previous mesh; an empty one means nothing is left (see <see cref="onFullyDestructed"/>). A run that ends after
+    /// a later-started one has shown its mesh is dropped, as its grid is older. The collider takes
+    /// the new mesh (a convex one only the corners of its hull) as soon as this frame's collider budget allows,
+    /// unless a newer mesh has come first; a collider that is the only shape of its body takes its first mesh at once.
     /// </summary>
     /// <param name="filter">The filter that receives the mesh (the mesh child's).</param>
     /// <param name="forceSafe">Use the list front end whatever <see cref="generationType"/> says.</param>
@@ -36,18 +51,51 @@ public sealed partial class VoxelObject
             yield break;
         }
 
+        int sequence = ++meshStarted;
+
         for (int frames = 0; frames < loadingTime && !run.IsCompleted; frames++)
         {
             yield return null;
         }
 
         // Null when the build failed (logged by the front end) or when its jobs were disposed from outside.
-        VoxelMeshData? built = run.TakeMesh(use32BitInt);
+        VoxelMeshData? built = run.TakeMesh();
         EndMeshBuild(run);
-        if (built is not null)
+        if (built is null || sequence < meshInstalled)
         {
-            InstallMesh(filter, built);
+            yield break;
         }
+
+        meshInstalled = sequence;
+        if (InstallMesh(filter, built, run.Indices16, run.Hull) is { } forCollider)
+        {
+            // A routine of its own, so that this rebuild (which the next one may wait for) ends with its mesh.
+            StartCoroutine(HandToCollider(forCollider.Collider, forCollider.Mesh, ++colliderVersion));
+        }
+    }
+
+    // Gives the collider its mesh when the frame's collider budget allows, unless a newer mesh has been handed out.
+    private IEnumerator HandToCollider(MeshCollider collider, Mesh shape, int version)
+    {
+        float cost = ColliderBudget.Cost(shape, collider.convex);
+        if (NeedsShapeNow(collider))
+        {
+            ColliderBudget.Spend(cost);
+        }
+        else
+        {
+            while (!ColliderBudget.TryTake(cost))
+            {
+                yield return null;
+            }
+        }
+
+        if (version == colliderVersion && collider.IsAlive())
+        {
+            collider.sharedMesh = shape;
+        }
+
+        colliderApplied = Math.Max(colliderApplied, version);
     }
 
     /// <summary>Lets the next successful mesh build apply the pivot again (for a new model built with <see cref="Init"/>).</summary>
@@ -90,24 +138,44 @@ public sealed partial class VoxelObject
         t.localPosition = -Vector3.Transform(p, t.localRotation);
     }
 
+    // A body whose only shape this collider would be must not wait for it: it would fall through everything.
+    private static bool NeedsShapeNow(MeshCollider collider)
+    {
+        if (collider.sharedMesh is not null || collider.attachedRigidbody is not { } body)
+        {
+            return false;
+        }
+
+        foreach (Collider other in body.GetComponentsInChildren<Collider>())
+        {
+            if (other != collider && other.enabled && other is not MeshCollider { sharedMesh: null })
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
     private MeshBuildRun? StartMeshBuild(bool forceSafe)
     {
         MeshBuildRun run;
+        bool hull = ModelCollider is { convex: true };
         try
         {
             GenerationType kind = forceSafe ? GenerationType.Safe : generationType;
             switch (kind)
             {
                 case GenerationType.Normal:
-                    run = MeshBuildRun.StartNormal(data, arrayLength, allocator, scheduleParallel);
+                    run = MeshBuildRun.StartNormal(data, arrayLength, allocator, scheduleParallel, use32BitInt, hull);
                     builder = run.Normal;
                     break;
                 case GenerationType.Fast:
-                    run = MeshBuildRun.StartFast(data, arrayLength, allocator, scheduleParallel);
+                    run = MeshBuildRun.StartFast(data, arrayLength, allocator, scheduleParallel, use32BitInt, hull);
                     parallelBuilder = run.Fast;
                     break;
                 default:
-                    run = MeshBuildRun.StartSafe(data, allocator);
+                    run = MeshBuildRun.StartSafe(data, allocator, use32BitInt, hull);
                     safeBuilder = run.Safe;
                     break;
             }
@@ -144,15 +212,16 @@ public sealed partial class VoxelObject
         }
     }
 
-    private void InstallMesh(MeshFilter? filter, VoxelMeshData built)
+    // Installs the mesh; returns the mesh the collider should take, if it should take one.
+    private (MeshCollider Collider, Mesh Mesh)? InstallMesh(MeshFilter? filter, VoxelMeshData built, ushort[]? indices16, Vector3[]? hull)
     {
         if (built.IsEmpty)
         {
             FullyDestroyed(filter);
-            return;
+            return null;
         }
 
-        Mesh mesh = VoxelMeshConversion.ToMesh(built, sceneObject.name);
+        Mesh mesh = VoxelMeshConversion.ToMesh(built, indices16, sceneObject.name);
         if (filter.IsAlive())
         {
             filter!.sharedMesh = mesh;
@@ -161,11 +230,20 @@ public sealed partial class VoxelObject
         ProcessPivot();
 
         // A collider made for physics alone takes the first mesh so that the body has a shape; only a collider
-        // made to follow the mesh takes every rebuilt one.
+        // made to follow the mesh takes every rebuilt one. A convex collider needs no more than the hull's corners.
+        (MeshCollider, Mesh)? forCollider = null;
         MeshCollider? collider = ModelCollider;
-        if (collider is not null && (createCollider || collider.sharedMesh is null))
+        if (collider is not null && (createCollider || (collider.sharedMesh is null && !IsColliderPending)))
         {
-            collider.sharedMesh = mesh;
+            Mesh shape = mesh;
+            if (collider.convex && hull is not null)
+            {
+                shape = new Mesh { name = mesh.name + " hull" };
+                shape.SetVertices(hull);
+                shape.RecalculateBounds();
+            }
+
+            forCollider = (collider, shape);
         }
 
         if (debug)
@@ -181,6 +259,7 @@ public sealed partial class VoxelObject
         }
 
         isCreateModel = false;
+        return forCollider;
     }
 
     private void FullyDestroyed(MeshFilter? filter)
@@ -206,6 +285,8 @@ public sealed partial class VoxelObject
 
         if (createCollider && ModelCollider is { } collider)
         {
+            // Overtakes a mesh still waiting for the collider.
+            colliderApplied = ++colliderVersion;
             collider.sharedMesh = null;
         }
     }

@@ -68,14 +68,28 @@ internal static class VoxelPieceGrid
         return filter;
     }
 
-    /// <summary>Gives the piece's filter and collider the mesh.</summary>
+    /// <summary>
+    /// Gives the piece's filter the mesh and its convex collider the corners of the mesh's hull (the same shape, far
+    /// cheaper for the physics to build), at once: the piece's body has no other shape.
+    /// </summary>
     public static void Install(MeshFilter filter, Mesh? mesh)
     {
         filter.sharedMesh = mesh;
-        if (filter.GetComponent<MeshCollider>() is { } collider)
+        if (filter.GetComponent<MeshCollider>() is not { } collider)
+        {
+            return;
+        }
+
+        if (mesh is null || !collider.convex)
         {
             collider.sharedMesh = mesh;
+            return;
         }
+
+        var hull = new Mesh { name = mesh.name + " hull" };
+        hull.SetVertices(HullPoints.Candidates(mesh.vertices));
+        hull.RecalculateBounds();
+        collider.sharedMesh = hull;
     }
 
     /// <summary>The sizing hint of the quad front end for a piece's grid, by the same rule as a model's.</summary>

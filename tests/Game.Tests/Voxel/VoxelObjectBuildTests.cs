@@ -250,8 +250,18 @@ public class VoxelObjectBuildTests
 
         MeshCollider collider = v.ModelCollider!;
         Assert.Equal(convex, collider.convex);
-        Assert.Same(v.meshFiler!.sharedMesh, collider.sharedMesh);
-        Rigidbody? rb = v.meshFiler.GetComponent<Rigidbody>();
+        if (convex)
+        {
+            // A convex collider takes only the corners of the hull: those of the 2·2·2 block.
+            Assert.Equal(8, collider.sharedMesh!.vertexCount);
+            Assert.All(collider.sharedMesh.vertices, p => Assert.True(MathF.Abs(p.X - 0.5f) == 1f && MathF.Abs(p.Y - 0.5f) == 1f && MathF.Abs(p.Z - 0.5f) == 1f, "corner " + p));
+        }
+        else
+        {
+            Assert.Same(v.meshFiler!.sharedMesh, collider.sharedMesh);
+        }
+
+        Rigidbody? rb = v.meshFiler!.GetComponent<Rigidbody>();
         Assert.Equal(startWithPhysics, rb is not null);
         Assert.Equal(startWithPhysics, v.activeRb);
         if (rb is not null)
@@ -279,7 +289,9 @@ public class VoxelObjectBuildTests
         w.StepUntilBuilt(v);
         Mesh first = v.meshFiler!.sharedMesh!;
         Assert.True(v.ModelCollider!.convex);
-        Assert.Same(first, v.ModelCollider.sharedMesh);
+        Mesh? shape = v.ModelCollider.sharedMesh;
+        Assert.NotNull(shape);
+        Assert.Equal(first.bounds, shape!.bounds);
         Assert.NotNull(v.meshFiler.GetComponent<Rigidbody>());
 
         v.data.Blocks[2] = Shardwright.Voxel.Removed;
@@ -287,7 +299,7 @@ public class VoxelObjectBuildTests
         w.StepUntilBuilt(v);
 
         Assert.NotSame(first, v.meshFiler.sharedMesh);
-        Assert.Same(first, v.ModelCollider.sharedMesh);
+        Assert.Same(shape, v.ModelCollider.sharedMesh);
     }
 
     [Fact]

@@ -234,6 +234,32 @@ public class VoxelObjectLifecycleTests
         Assert.Null(v.safeBuilder);
     }
 
+    [Fact]
+    public void ARebuildThatEndsAfterALaterOneIsDroppedForItsOlderGrid()
+    {
+        using var w = new VoxelWorld();
+        string file = w.Write("Busy.vox", Busy());
+        VoxelObject v = VoxelWorld.Create("Busy", file, o => o.use32BitInt = true);
+        v.Init(false);
+        w.StepUntilBuilt(v);
+
+        // The first rebuild waits for its job; the second, started after more voxels went, meshes at once.
+        v.loadingTime = 1000;
+        v.StartCoroutine(v.CreateVoxelMesh(v.meshFiler, false));
+        for (int i = 0; i < 48 * 48 * 24; i++)
+        {
+            v.data.Blocks[i] = Shardwright.Voxel.Removed;
+        }
+
+        v.loadingTime = 0;
+        v.StartCoroutine(v.CreateVoxelMesh(v.meshFiler, false));
+        Engine.Rendering.Mesh latest = v.meshFiler!.sharedMesh!;
+        w.StepUntilBuilt(v);
+
+        Assert.Same(latest, v.meshFiler.sharedMesh);
+        Assert.True(latest.bounds.min.Z > 22f, "the mesh shows the upper half only: " + latest.bounds);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

@@ -82,7 +82,8 @@ public class VoxelPieceTests
         Assert.All(mesh.colors, c => Assert.Equal(new Vector4(1f, 128f / 255f, 0f, 1f), c.ToVector4()));
         MeshCollider collider = child.GetComponent<MeshCollider>()!;
         Assert.True(collider.convex);
-        Assert.Same(mesh, collider.sharedMesh);
+        Assert.Equal(mesh.bounds, collider.sharedMesh!.bounds);
+        Assert.All(collider.sharedMesh.vertices, p => Assert.Contains(p, mesh.vertices));
         Assert.Empty(w.Errors);
     }
 

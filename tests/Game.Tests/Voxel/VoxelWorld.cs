@@ -123,12 +123,12 @@ internal sealed class VoxelWorld : IDisposable
 
     /// <summary>
     /// Runs frames (a millisecond of real time apart, so that the jobs get on) until none of the objects has a mesh
-    /// build in flight; false if that did not happen within 30 seconds.
+    /// build in flight and none waits to hand a mesh to its collider; false if that did not happen within 30 seconds.
     /// </summary>
     public bool StepUntilBuilt(params VoxelObject[] objects)
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (!objects.All(v => !v.IsAlive() || v.RunningMeshBuilds == 0))
+        while (!objects.All(v => !v.IsAlive() || (v.RunningMeshBuilds == 0 && !v.IsColliderPending)))
         {
             if (clock.Elapsed > TimeSpan.FromSeconds(30))
             {

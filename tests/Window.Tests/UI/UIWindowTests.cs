@@ -8,7 +8,8 @@ using Image = Engine.UI.Image;
 
 namespace Window.Tests.UI;
 
-public sealed class UIWindowTests : IClassFixture<UIWindowFixture>
+[Collection(WindowCollection.Name)]
+public sealed class UIWindowTests
 {
     private readonly UIWindowFixture window;
 

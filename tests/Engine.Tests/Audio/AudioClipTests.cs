@@ -115,7 +115,7 @@ public class AudioClipTests
             _ => [],
         };
         Assert.Null(AudioClip.FromBytes("bad", bytes));
-        Assert.Contains(reason, Assert.Single(log.Warnings));
+        Assert.Contains(reason, Assert.Single(log.Warnings).Message);
     }
 
     [Fact]

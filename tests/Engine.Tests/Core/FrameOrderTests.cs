@@ -88,7 +88,7 @@ public class FrameOrderTests
         new SceneObject("Fine").AddComponent<Probe>().onUpdate = () => calls++;
         run.Step(3);
         Assert.Equal(3, calls);
-        Assert.Equal(3, logs.Errors.Count(e => e.Contains("boom") && e.Contains("Broken")));
+        Assert.Equal(3, logs.Errors.Count(e => e.Message.Contains("boom") && e.Message.Contains("Broken")));
     }
 }
 

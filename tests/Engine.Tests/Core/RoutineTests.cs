@@ -123,7 +123,7 @@ public class RoutineTests
         run.Step(5);
         Assert.True(bad.IsDone);
         Assert.Contains("end@3", log);
-        Assert.Single(logs.Errors, e => e.Contains("bad step") && e.Contains("Thrower"));
+        Assert.Single(logs.Errors, e => e.Message.Contains("bad step") && e.Message.Contains("Thrower"));
         Assert.True(good.IsDone);
     }
 
@@ -162,7 +162,7 @@ public class RoutineTests
         Assert.Equal(3, h.invoked);
 
         h.Invoke("NoSuchMethod", 0f);
-        Assert.Single(logs.Errors, e => e.Contains("NoSuchMethod"));
+        Assert.Single(logs.Errors, e => e.Message.Contains("NoSuchMethod"));
 
         h.Invoke(nameof(Host.Ping), 0.5f);
         EngineObject.Destroy(h.sceneObject);

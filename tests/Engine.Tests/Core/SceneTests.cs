@@ -85,6 +85,6 @@ public class SceneTests
         _ = new HeadlessRunner();
         Assert.Null(SceneManager.LoadSceneAsync(42));
         Assert.Null(SceneManager.LoadSceneAsync("Nowhere"));
-        Assert.Equal(2, logs.Errors.Count());
+        Assert.Equal(2, logs.Errors.Count);
     }
 }

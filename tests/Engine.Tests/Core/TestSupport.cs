@@ -37,30 +37,3 @@ public sealed class Journal : Asset
 {
     public List<string> Lines { get; } = new();
 }
-
-/// <summary>Captures log lines while alive.</summary>
-public sealed class LogCapture : IDisposable
-{
-    public LogCapture()
-    {
-        Log.WriteToFile = false;
-        Log.WriteToConsole = false;
-        Log.Logged += OnLogged;
-    }
-
-    public List<LogEntry> Entries { get; } = new();
-
-    public IEnumerable<string> Warnings => Entries.Where(e => e.Level == LogLevel.Warning).Select(e => e.Message);
-
-    public IEnumerable<string> Errors => Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Message);
-
-    public void Dispose() => Log.Logged -= OnLogged;
-
-    private void OnLogged(LogEntry e)
-    {
-        lock (Entries)
-        {
-            Entries.Add(e);
-        }
-    }
-}

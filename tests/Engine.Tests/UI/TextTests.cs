@@ -110,6 +110,6 @@ public class TextTests
         Assert.True(t.preferredWidth > 0f);
         Assert.False(font.isValid);
         run.Step(3);
-        Assert.Single(log.Warnings, w => w.Contains("NoSuchFont", StringComparison.Ordinal));
+        Assert.Single(log.Warnings, w => w.Message.Contains("NoSuchFont", StringComparison.Ordinal));
     }
 }

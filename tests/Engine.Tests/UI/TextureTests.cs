@@ -36,7 +36,7 @@ public class TextureTests
             UITexture notPng = UITexture.FromFile("icons/notes.png");
             UITexture outside = UITexture.FromFile("../escape.png");
             Assert.False(missing.isValid || notPng.isValid || outside.isValid);
-            Assert.Equal(3, log.Warnings.Count(w => w.Contains("draws nothing", StringComparison.Ordinal) || w.Contains("escape", StringComparison.Ordinal)));
+            Assert.Equal(3, log.Warnings.Count(w => w.Message.Contains("draws nothing", StringComparison.Ordinal) || w.Message.Contains("escape", StringComparison.Ordinal)));
         }
         finally
         {

@@ -134,6 +134,6 @@ public class AnimationPlayerTests
 
         Assert.False(player.Play("outro"));
         Assert.False(player.Play("outro"));
-        Assert.Single(log.Warnings, w => w.Contains("outro", StringComparison.Ordinal));
+        Assert.Single(log.Warnings, w => w.Message.Contains("outro", StringComparison.Ordinal));
     }
 }

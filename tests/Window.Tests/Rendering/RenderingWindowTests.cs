@@ -24,7 +24,7 @@ public class RenderingWindowTests
         Assert.Equal(0, status);
         Assert.True(File.Exists(shot), "no screenshot was written");
 
-        PngImage img = PngImage.Read(shot);
+        PngImage img = PngImage.Load(shot);
         Assert.Equal(1280, img.Width);
         Assert.Equal(720, img.Height);
         (byte R, byte G, byte B) At(float x, float y, float z = 0f)

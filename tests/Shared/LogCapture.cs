@@ -1,15 +1,16 @@
 using Engine.Core;
 
-namespace Engine.Tests.Vox;
+namespace TestSupport;
 
-/// <summary>Collects the log lines written while it is alive.</summary>
-internal sealed class LogCapture : IDisposable
+/// <summary>Collects the log lines written while it is alive (and keeps them off the console and the log file).</summary>
+public sealed class LogCapture : IDisposable
 {
     private readonly List<LogEntry> entries = [];
 
     public LogCapture()
     {
         Log.WriteToFile = false;
+        Log.WriteToConsole = false;
         Log.Logged += OnLogged;
     }
 
@@ -25,6 +26,8 @@ internal sealed class LogCapture : IDisposable
     }
 
     public IReadOnlyList<LogEntry> Errors => [.. Entries.Where(e => e.Level == LogLevel.Error)];
+
+    public IReadOnlyList<LogEntry> Warnings => [.. Entries.Where(e => e.Level == LogLevel.Warning)];
 
     public void Dispose() => Log.Logged -= OnLogged;
 

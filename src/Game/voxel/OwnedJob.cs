@@ -1,0 +1,40 @@
+using Engine.Jobs;
+
+namespace Shardwright;
+
+/// <summary>
+/// A job that a voxel object owns: the object disposes it when the result is taken, when the object is
+/// destroyed and when the app quits. Disposing waits for the job; the finaliser never blocks on one.
+/// </summary>
+public abstract class OwnedJob : IDisposable
+{
+    /// <summary>The scheduled job.</summary>
+    public JobHandle handle = JobHandle.CompletedHandle;
+
+    /// <summary>Frees nothing while the job still runs: the finaliser never blocks.</summary>
+    ~OwnedJob() => Release(false);
+
+    /// <summary>True once <see cref="Dispose"/> has run.</summary>
+    public bool IsDisposed { get; private set; }
+
+    /// <summary>Whether the job has finished.</summary>
+    public bool IsCompleted() => handle.IsCompleted;
+
+    /// <summary>Waits for the job, then frees what it holds. Calling it again does nothing.</summary>
+    public void Dispose()
+    {
+        Release(true);
+        GC.SuppressFinalize(this);
+    }
+
+    private void Release(bool disposing)
+    {
+        if (IsDisposed || (!disposing && !handle.IsCompleted))
+        {
+            return;
+        }
+
+        JobRelease.Wait(handle);
+        IsDisposed = true;
+    }
+}

@@ -149,7 +149,7 @@ public static class Catalogue
             Row("Fire",
                 Item("Gas Can", "GasCan"),
                 Item("Molotov", "Molotov"))),
-        Category(SpecialName, "Icons/Categories/Special.png", 10,
+        Category(SpecialName, "Icons/Categories/Gadgets.png", 10,
             Row("Gadgets",
                 Item("Magnet", "Magnet"),
                 Item("Lightning Gun", "LightningGun", locked: true),

@@ -16,7 +16,7 @@ public static class IconGenerator
     /// <summary>The catalogue categories and the model each one's button shows.</summary>
     public static IReadOnlyList<(string Category, string Model)> CategoryIcons { get; } =
     [
-        ("Explosives", "Bomb"), ("Weapons", "Pistol"), ("Special", "Magnet"), ("Vehicles", "Car"), ("Props", "Crate"),
+        ("Explosives", "Bomb"), ("Weapons", "Pistol"), ("Gadgets", "Magnet"), ("Vehicles", "Car"), ("Props", "Crate"),
     ];
 
     /// <summary>The icon path of a catalogue model.</summary>

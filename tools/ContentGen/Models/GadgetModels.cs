@@ -3,7 +3,7 @@ using ContentGen.Voxels;
 namespace ContentGen.Models;
 
 /// <summary>The special items: charging, hopping, spawning and cutting bombs, the lightning gun and the thunderbolt.</summary>
-public static class SpecialModels
+public static class GadgetModels
 {
     private static readonly Rgb Metal = Rgb.Hex(0x9AA2AC);
     private static readonly Rgb Dark = Rgb.Hex(0x2A2E36);

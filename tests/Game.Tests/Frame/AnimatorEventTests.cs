@@ -18,7 +18,7 @@ public class AnimatorEventTests
     [Fact]
     public void TriggerInvokesTheListOfTheNameAndALaterRecordReplacesAnEarlierOne()
     {
-        using var f = new FrameFixture();
+        using var f = new GameFixture();
         var go = new SceneObject("Animated");
         go.SetActive(false);
         int early = 0, late = 0, other = 0;
@@ -41,7 +41,7 @@ public class AnimatorEventTests
     [Fact]
     public void MissingNamesAndIncompleteRecordsDoNothingAndAreReportedOnce()
     {
-        using var f = new FrameFixture();
+        using var f = new GameFixture();
         var go = new SceneObject("Animated");
         go.SetActive(false);
         int hits = 0;
@@ -67,7 +67,7 @@ public class AnimatorEventTests
     [Fact]
     public void ACopiedTemplateCallsItsOwnCopyOfTheWiredTarget()
     {
-        using var f = new FrameFixture();
+        using var f = new GameFixture();
         SceneObject template = SceneObject.CreateTemplate("Character");
         HitCounter counter = template.AddComponent<HitCounter>();
         var list = new EventList();

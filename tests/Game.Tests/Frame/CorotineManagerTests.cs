@@ -8,7 +8,7 @@ public class CorotineManagerTests
     [Fact]
     public void ActionRunsOnceAfterItsGameTimeAndStandsStillWhileTimeIsStopped()
     {
-        using var f = new FrameFixture(0.1f);
+        using var f = new GameFixture(0.1f);
         CorotineManager manager = new SceneObject("Runner").AddComponent<CorotineManager>();
         Assert.Same(manager, CorotineManager.instance);
         int runs = 0;
@@ -33,7 +33,7 @@ public class CorotineManagerTests
     [Fact]
     public void DeactivatingTheRunnerDropsPendingActionsForGood()
     {
-        using var f = new FrameFixture(0.1f);
+        using var f = new GameFixture(0.1f);
         var runner = new SceneObject("Runner");
         CorotineManager manager = runner.AddComponent<CorotineManager>();
         int runs = 0;
@@ -51,7 +51,7 @@ public class CorotineManagerTests
     [Fact]
     public void DestroyingTheRunnerDropsPendingActionsAndItsRegistration()
     {
-        using var f = new FrameFixture(0.1f);
+        using var f = new GameFixture(0.1f);
         var runner = new SceneObject("Runner");
         CorotineManager manager = runner.AddComponent<CorotineManager>();
         int runs = 0;

@@ -12,7 +12,7 @@ public class EventDispatcherTests
     [Fact]
     public void ListenersRunInOrderOfAdditionAndADoubleAddRunsTwice()
     {
-        using var f = new FrameFixture();
+        using var f = new GameFixture();
         var calls = new List<string>();
         Action<EventData> a = _ => calls.Add("a");
         Action<EventData> b = _ => calls.Add("b");
@@ -31,7 +31,7 @@ public class EventDispatcherTests
     [InlineData("c", "a b a")]
     public void RemoveTakesOutTheLastOccurrenceOnly(string removed, string expected)
     {
-        using var f = new FrameFixture();
+        using var f = new GameFixture();
         var calls = new List<string>();
         var listeners = new Dictionary<string, Action<EventData>>
         {
@@ -54,7 +54,7 @@ public class EventDispatcherTests
     [Fact]
     public void RemoveOfAnUnknownNameOrAListenerAddedAsAnotherDelegateDoesNothing()
     {
-        using var f = new FrameFixture();
+        using var f = new GameFixture();
         var counter = new Counter();
         EventDispatcher<EventData>.AddListener(Name, counter.Hit);
 
@@ -73,7 +73,7 @@ public class EventDispatcherTests
     [Fact]
     public void ADispatchBeforeAnyoneListensIsLostNotReplayed()
     {
-        using var f = new FrameFixture();
+        using var f = new GameFixture();
         int hits = 0;
 
         EventDispatcher<EventData>.DispatchEvent(Name, Payload);
@@ -89,7 +89,7 @@ public class EventDispatcherTests
     [Fact]
     public void NamesAreExactAndEachPayloadTypeHasItsOwnTable()
     {
-        using var f = new FrameFixture();
+        using var f = new GameFixture();
         int hits = 0;
         EventDispatcher<EventData>.AddListener(Name, _ => hits++);
 
@@ -103,7 +103,7 @@ public class EventDispatcherTests
     [Fact]
     public void AThrowingListenerStopsTheRestAndReachesTheSender()
     {
-        using var f = new FrameFixture();
+        using var f = new GameFixture();
         var calls = new List<string>();
         EventDispatcher<EventData>.AddListener(Name, _ => calls.Add("before"));
         EventDispatcher<EventData>.AddListener(Name, _ => throw new InvalidOperationException("listener broke"));
@@ -119,7 +119,7 @@ public class EventDispatcherTests
     [Fact]
     public void ChangesMadeDuringADispatchCountFromTheNextOne()
     {
-        using var f = new FrameFixture();
+        using var f = new GameFixture();
         var calls = new List<string>();
         Action<EventData>? once = null;
         once = _ =>
@@ -159,7 +159,7 @@ public class EventDispatcherTests
     [Fact]
     public void PayloadConstructorPutsEachArgumentIntoItsOwnProperty()
     {
-        using var f = new FrameFixture();
+        using var f = new GameFixture();
         var go = new Engine.Core.SceneObject("Go");
         var list = new List<Engine.Core.SceneObject> { go };
 

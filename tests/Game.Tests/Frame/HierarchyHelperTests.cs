@@ -25,7 +25,7 @@ public class HierarchyHelperTests
     [Fact]
     public void FindObjectInChildSearchesDepthFirstFromTheParentItselfAndSeesInactiveObjects()
     {
-        using var f = new FrameFixture();
+        using var f = new GameFixture();
         (SceneObject root, SceneObject deep, _) = BuildTree();
 
         Assert.Same(deep, HandleFindObject.FindObjectInChild(root.transform, "Target"));
@@ -38,7 +38,7 @@ public class HierarchyHelperTests
     [Fact]
     public void FindObjectInChildSkipsDestroyedObjects()
     {
-        using var f = new FrameFixture();
+        using var f = new GameFixture();
         (SceneObject root, SceneObject deep, SceneObject shallow) = BuildTree();
 
         EngineObject.Destroy(deep);
@@ -50,7 +50,7 @@ public class HierarchyHelperTests
     [Fact]
     public void TheRectangleOverloadSearchesTheSameWay()
     {
-        using var f = new FrameFixture();
+        using var f = new GameFixture();
         (SceneObject root, SceneObject deep, _) = BuildTree();
         RectTransform rect = root.AddComponent<RectTransform>();
 
@@ -61,7 +61,7 @@ public class HierarchyHelperTests
     [Fact]
     public void SetStatusObjectSwitchesOnlyTheMatchingObjectsThatWereActiveAtTheCall()
     {
-        using var f = new FrameFixture();
+        using var f = new GameFixture();
         (SceneObject root, SceneObject deep, SceneObject shallow) = BuildTree();
         RectTransform rect = root.AddComponent<RectTransform>();
 
@@ -75,7 +75,7 @@ public class HierarchyHelperTests
     [Fact]
     public void SetStatusObjectWithoutANameSwitchesTheParentAndEveryActiveDescendant()
     {
-        using var f = new FrameFixture();
+        using var f = new GameFixture();
         (SceneObject root, SceneObject deep, SceneObject shallow) = BuildTree();
         SceneObject leaf = root.transform.GetChild(2).sceneObject;
         RectTransform rect = root.AddComponent<RectTransform>();
@@ -92,7 +92,7 @@ public class HierarchyHelperTests
     [Fact]
     public void DestroyAllChildrenDestroysEveryDirectChildAtTheEndOfTheFrame()
     {
-        using var f = new FrameFixture();
+        using var f = new GameFixture();
         var parent = new SceneObject("Parent");
         var children = new[] { "A", "B", "C" }.Select(n => new SceneObject(n, parent.transform)).ToArray();
         var grandchild = new SceneObject("A1", children[0].transform);
@@ -111,7 +111,7 @@ public class HierarchyHelperTests
     [Fact]
     public void DestroyAllChildrenWithoutChildrenDoesNothing()
     {
-        using var f = new FrameFixture();
+        using var f = new GameFixture();
         var lonely = new SceneObject("Lonely");
 
         lonely.transform.DestroyAllChildren();

@@ -12,7 +12,7 @@ public class PoolingObjectsTests
     [InlineData(false)]
     public void PoolingObjectAppendsCopiesAtTheTemplatesLocalPositionUnrotatedUnderTheParent(bool status)
     {
-        using var f = new FrameFixture();
+        using var f = new GameFixture();
         SceneObject template = SceneObject.CreateTemplate("Flame");
         template.transform.localPosition = new Vector3(1f, 2f, 0f);
         template.transform.localRotation = MathEx.Euler(0f, 0f, 45f);
@@ -38,7 +38,7 @@ public class PoolingObjectsTests
     [Fact]
     public void ObjectGettersTellOwnFlagFromHierarchyAndSkipDestroyedEntries()
     {
-        using var f = new FrameFixture();
+        using var f = new GameFixture();
         var gone = new SceneObject("Gone");
         gone.SetActive(false);
         var closedParent = new SceneObject("ClosedParent");
@@ -59,7 +59,7 @@ public class PoolingObjectsTests
     [Fact]
     public void EveryGetterGivesNoneWhenEveryEntryIsBusy()
     {
-        using var f = new FrameFixture();
+        using var f = new GameFixture();
         var objects = Enumerable.Range(0, 3).Select(i => new SceneObject("Busy" + i)).ToList();
         var lines = objects.Select(o => o.AddComponent<LineRenderer>()).ToList();
         foreach (SceneObject o in objects)
@@ -80,7 +80,7 @@ public class PoolingObjectsTests
     [Fact]
     public void LineGetterTakesTheFirstLiveLineWhoseObjectIsSwitchedOff()
     {
-        using var f = new FrameFixture();
+        using var f = new GameFixture();
         LineRenderer busy = new SceneObject("Busy").AddComponent<LineRenderer>();
         LineRenderer gone = new SceneObject("Gone").AddComponent<LineRenderer>();
         gone.sceneObject.SetActive(false);
@@ -95,7 +95,7 @@ public class PoolingObjectsTests
     [Fact]
     public void EffectGetterTakesTheFirstLiveEntryWhoseParticlesAreNotPlaying()
     {
-        using var f = new FrameFixture();
+        using var f = new GameFixture();
         var playing = new SceneObject("Playing");
         playing.AddComponent<ParticleSystem>().Play();
         var plain = new SceneObject("NoEffect");

@@ -11,7 +11,7 @@ public class SingletonTests
     [Fact]
     public void WithNoObjectEveryReadIsNullAndWarns()
     {
-        using var f = new FrameFixture();
+        using var f = new GameFixture();
 
         Assert.Null(CountingSingleton.Instance);
         Assert.Null(CountingSingleton.Instance);
@@ -25,7 +25,7 @@ public class SingletonTests
     [Fact]
     public void DuplicateWarnsOnceStaysAliveAndTakesOverOnlyWhenTheFirstIsDestroyed()
     {
-        using var f = new FrameFixture();
+        using var f = new GameFixture();
         CountingSingleton first = new SceneObject("First").AddComponent<CountingSingleton>();
         CountingSingleton second = new SceneObject("Second").AddComponent<CountingSingleton>();
         f.Run.Step(3);
@@ -48,7 +48,7 @@ public class SingletonTests
     [Fact]
     public void DestroyingTheDuplicateLeavesTheRegistrationAlone()
     {
-        using var f = new FrameFixture();
+        using var f = new GameFixture();
         CountingSingleton first = new SceneObject("First").AddComponent<CountingSingleton>();
         CountingSingleton second = new SceneObject("Second").AddComponent<CountingSingleton>();
 
@@ -62,7 +62,7 @@ public class SingletonTests
     [Fact]
     public void DestroyedInstanceIsNeverReturned()
     {
-        using var f = new FrameFixture();
+        using var f = new GameFixture();
         CountingSingleton only = new SceneObject("Only").AddComponent<CountingSingleton>();
         Assert.Same(only, CountingSingleton.Instance);
 
@@ -77,13 +77,13 @@ public class SingletonTests
     public void AnInstanceFromAnEarlierEngineRunIsNotReturned()
     {
         CountingSingleton old;
-        using (new FrameFixture())
+        using (new GameFixture())
         {
             old = new SceneObject("Old").AddComponent<CountingSingleton>();
             Assert.Same(old, CountingSingleton.Instance);
         }
 
-        using var f = new FrameFixture();
+        using var f = new GameFixture();
         Assert.Null(CountingSingleton.Instance);
         CountingSingleton fresh = new SceneObject("Fresh").AddComponent<CountingSingleton>();
 
@@ -94,7 +94,7 @@ public class SingletonTests
     [Fact]
     public void InitialisedOnceWhenFirstReachedThroughItsOwnCreation()
     {
-        using var f = new FrameFixture();
+        using var f = new GameFixture();
         CountingSingleton s = new SceneObject("S").AddComponent<CountingSingleton>();
         Assert.Equal(1, s.initializeCount);
 
@@ -109,7 +109,7 @@ public class SingletonTests
     [Fact]
     public void InitialisedOnceWhenFirstReachedThroughInstanceBeforeItsCreationCall()
     {
-        using var f = new FrameFixture();
+        using var f = new GameFixture();
         SceneObject template = SceneObject.CreateTemplate("Group");
         new SceneObject("Reader", template.transform).AddComponent<EarlyReader>();
         new SceneObject("Manager", template.transform).AddComponent<CountingSingleton>();
@@ -129,7 +129,7 @@ public class SingletonTests
     [Fact]
     public void InactiveObjectsAreNotFound()
     {
-        using var f = new FrameFixture();
+        using var f = new GameFixture();
         var holder = new SceneObject("Holder");
         holder.SetActive(false);
         holder.AddComponent<CountingSingleton>();

@@ -9,7 +9,7 @@ public class SmallComponentTests
     [Fact]
     public void AutoDestroyRemovesItsObjectAfterTheDelayCountedFromItsFirstFrame()
     {
-        using var f = new FrameFixture(0.1f);
+        using var f = new GameFixture(0.1f);
         var fragment = new SceneObject("Fragment");
         fragment.SetActive(false);
         fragment.AddComponent<AutoDestroy>().delay = 0.5f;
@@ -30,7 +30,7 @@ public class SmallComponentTests
     [InlineData(false)]
     public void DetachOnEnableMovesToTheRootKeepingTheWorldPose(bool detach)
     {
-        using var f = new FrameFixture();
+        using var f = new GameFixture();
         var parent = new SceneObject("Parent");
         parent.transform.position = new Vector3(3f, 1f, 0f);
         parent.transform.rotation = MathEx.Euler(0f, 0f, 90f);
@@ -55,7 +55,7 @@ public class SmallComponentTests
     [Fact]
     public void DetachOnEnableWorksInsideACopiedTemplate()
     {
-        using var f = new FrameFixture();
+        using var f = new GameFixture();
         SceneObject template = SceneObject.CreateTemplate("Rocket");
         var trail = new SceneObject("Trail", template.transform);
         trail.transform.localPosition = new Vector3(0f, -1f, 0f);
@@ -75,7 +75,7 @@ public class SmallComponentTests
     [Fact]
     public void RotateObjectTurnsByTheSameAmountEveryFrameWhateverTheFrameTime()
     {
-        using var f = new FrameFixture(1f / 60f);
+        using var f = new GameFixture(1f / 60f);
         var spinner = new SceneObject("Spinner");
         var target = new SceneObject("Wheel");
         RotateObject rotate = spinner.AddComponent<RotateObject>();
@@ -94,7 +94,7 @@ public class SmallComponentTests
     [Fact]
     public void RotateObjectWithoutATargetWarnsOnce()
     {
-        using var f = new FrameFixture();
+        using var f = new GameFixture();
         new SceneObject("Spinner").AddComponent<RotateObject>().mySpeed = Vector3.One;
 
         f.Run.Step(5);
@@ -106,7 +106,7 @@ public class SmallComponentTests
     [Fact]
     public void AskAgePopupReportsTheClickInOrderAndHidesItselfOneSecondLater()
     {
-        using var f = new FrameFixture(0.1f);
+        using var f = new GameFixture(0.1f);
         var go = new SceneObject("AgePopup");
         AskAgePopup popup = go.AddComponent<AskAgePopup>();
         go.SetActive(false);
@@ -128,7 +128,7 @@ public class SmallComponentTests
     [Fact]
     public void AskAgePopupClickWithoutACallbackStillHides()
     {
-        using var f = new FrameFixture(0.1f);
+        using var f = new GameFixture(0.1f);
         var go = new SceneObject("AgePopup");
         AskAgePopup popup = go.AddComponent<AskAgePopup>();
 

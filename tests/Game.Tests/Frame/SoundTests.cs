@@ -26,7 +26,7 @@ public class SoundTests
     [InlineData(30, 0.2f, 0f, 0f, false)]
     public void RandomSoundDropsCallsUntilGameTimeIsStrictlyPastTheNextPlayTime(int gapFrames, float interval, float extra, float gapScale, bool secondPlays)
     {
-        using var f = new FrameFixture(0.1f);
+        using var f = new GameFixture(0.1f);
         var go = new SceneObject("Crowd");
         RandomSound sound = go.AddComponent<RandomSound>();
         sound.audioSource = Source(go);
@@ -51,7 +51,7 @@ public class SoundTests
     [InlineData(true)]
     public void ACallExactlyAtTheNextPlayTimeIsDropped(bool random)
     {
-        using var f = new FrameFixture(0.25f);
+        using var f = new GameFixture(0.25f);
         var go = new SceneObject("Beep");
         AudioSource source = Source(go);
         Action play;
@@ -89,7 +89,7 @@ public class SoundTests
     [InlineData(3, 2)]
     public void SingleSoundPlaysOnceForCallsCloserThanItsInterval(int framesApart, int expectedPlays)
     {
-        using var f = new FrameFixture(0.1f);
+        using var f = new GameFixture(0.1f);
         var go = new SceneObject("Timer");
         SingleSound sound = go.AddComponent<SingleSound>();
         sound.audioSource = Source(go);
@@ -115,7 +115,7 @@ public class SoundTests
     [Fact]
     public void RandomSoundPicksAmongItsClips()
     {
-        using var f = new FrameFixture(0.5f);
+        using var f = new GameFixture(0.5f);
         GameRandom.InitState(1234);
         var go = new SceneObject("Crowd");
         RandomSound sound = go.AddComponent<RandomSound>();
@@ -137,7 +137,7 @@ public class SoundTests
     [Fact]
     public void MissingSourceOrClipsAreSkippedWithOneWarningForTheSource()
     {
-        using var f = new FrameFixture(0.5f);
+        using var f = new GameFixture(0.5f);
         var go = new SceneObject("Broken");
         RandomSound noSource = go.AddComponent<RandomSound>();
         noSource.clips = [Clip("a")];
@@ -162,7 +162,7 @@ public class SoundTests
     [Fact]
     public void AudioManagerPlaysEachSoundFromTheStartCuttingTheOneBefore()
     {
-        using var f = new FrameFixture(0.1f);
+        using var f = new GameFixture(0.1f);
         AudioManager manager = FrameContent.CreateAudioManager();
         AudioClip click = Clip("click"), spawn = Clip("spawn");
         manager.clickClip = click;
@@ -185,7 +185,7 @@ public class SoundTests
     [Fact]
     public void AMissingSoundFileIsReportedOnceAndItsSoundIsSkipped()
     {
-        using var f = new FrameFixture();
+        using var f = new GameFixture();
         AudioClip? first = FrameContent.LoadClip("Sounds/DoesNotExist.wav");
         AudioClip? again = FrameContent.LoadClip("Sounds/DoesNotExist.wav");
         Assert.Null(first);
@@ -205,7 +205,7 @@ public class SoundTests
     [Fact]
     public void TheSoundPlayerIsGoneFromItsSlotOnceDestroyed()
     {
-        using var f = new FrameFixture();
+        using var f = new GameFixture();
         AudioManager manager = FrameContent.CreateAudioManager();
 
         EngineObject.Destroy(manager.sceneObject);

@@ -8,7 +8,7 @@ public sealed class CatalogueCheckTests
     [Fact]
     public void AWellFormedCatalogueRaisesNothing()
     {
-        using var f = new UIFixture();
+        using var f = new GameFixture();
         Sample c = Sample.Good();
 
         // Edge cases that are fine: a slot at the very end of its row, and slots whose indices only fit because
@@ -50,7 +50,7 @@ public sealed class CatalogueCheckTests
     [InlineData("weather row without items", "Weather: the list \"Weather\", row \"Skies\" has no items")]
     public void EachMistakeGivesOneWarningThatNamesWhereItIs(string mistake, params string[] expected)
     {
-        using var f = new UIFixture();
+        using var f = new GameFixture();
         Sample c = Sample.Good();
         c.Break(mistake);
 
@@ -68,7 +68,7 @@ public sealed class CatalogueCheckTests
     [Fact]
     public void SeveralMistakesAreEachReported()
     {
-        using var f = new UIFixture();
+        using var f = new GameFixture();
         Sample c = Sample.Good();
         c.Break("null item");
         c.Break("characters not first");

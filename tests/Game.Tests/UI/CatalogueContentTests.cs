@@ -11,7 +11,7 @@ public sealed class CatalogueContentTests
     [Fact]
     public void TheAuthoredCatalogueLoadsCleanWithTheCharactersFirstAndEveryIconFound()
     {
-        using var f = new UIFixture();
+        using var f = new GameFixture();
 
         IReadOnlyList<UIItemDataConfig> categories = Catalogue.Categories;
 
@@ -37,7 +37,7 @@ public sealed class CatalogueContentTests
     [Fact]
     public void EveryCharacterSkinAndCatalogueModelOfTheContentToolsHasACell()
     {
-        using var f = new UIFixture();
+        using var f = new GameFixture();
         using JsonDocument manifest = JsonDocument.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "assets", "content.json")));
         JsonElement rootEl = manifest.RootElement;
         string[] characters = [.. rootEl.GetProperty("characters").EnumerateArray().Select(c => c.GetProperty("name").GetString()!)];
@@ -62,7 +62,7 @@ public sealed class CatalogueContentTests
     [Fact]
     public void TheMapsHaveCamerasAndAtLeastOneIsFreeAndOneLocked()
     {
-        using var f = new UIFixture();
+        using var f = new GameFixture();
         MapData[] maps = Maps.Config.datas;
 
         Assert.True(maps.Length >= 3);
@@ -81,7 +81,7 @@ public sealed class CatalogueContentTests
     [Fact]
     public void AMissingIconWarnsOnceAndGivesASpriteThatDrawsNothing()
     {
-        using var f = new UIFixture();
+        using var f = new GameFixture();
 
         Sprite first = UiContent.LoadIcon("Icons/Items/NoSuchThing.png");
         Sprite again = UiContent.LoadIcon("Icons/Items/NoSuchThing.png");
@@ -95,7 +95,7 @@ public sealed class CatalogueContentTests
     [Fact]
     public void AnEntryWithoutItsTemplateSaysNothingToSpawnOnceAndFindsTheTemplateOnceRegistered()
     {
-        using var f = new UIFixture();
+        using var f = new GameFixture();
         string path = "Tests/UI/Probe-" + Guid.NewGuid().ToString("N");
         var item = new ItemData { name = "Probe", prefabPath = path };
         var map = new MapData { name = "Probe Map", prefabPath = path };

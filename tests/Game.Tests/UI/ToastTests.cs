@@ -13,7 +13,7 @@ public sealed class ToastTests
     [Fact]
     public void TwoShowsInOneFrameLeaveOnlyTheSecondVisibleAndAtMostTwoViews()
     {
-        using var f = new UIFixture();
+        using var f = new GameFixture();
         (ToastManager manager, _) = Scene(f);
 
         ToastManager.Show("First", 1f);
@@ -47,7 +47,7 @@ public sealed class ToastTests
     [Fact]
     public void AToastShownWhileTimeStandsStillStaysItsTimeThenFadesAndHides()
     {
-        using var f = new UIFixture();
+        using var f = new GameFixture();
         (ToastManager manager, _) = Scene(f);
         Time.timeScale = 0f;
         float gameTime = Time.time;
@@ -78,7 +78,7 @@ public sealed class ToastTests
     [InlineData(0f, -2f)]
     public void WithoutAFadeTheToastHidesRightAfterItsWaitAtFullOpacity(float fadeDuration, float showDuration)
     {
-        using var f = new UIFixture();
+        using var f = new GameFixture();
         (ToastManager manager, _) = Scene(f);
         manager.toast!.fadeDuration = fadeDuration;
         float wait = showDuration > 0f ? showDuration : 0f;
@@ -100,7 +100,7 @@ public sealed class ToastTests
     [Fact]
     public void ANewToastAfterTheLastHasEndedReusesTheIdleViewAndThePoolDoesNotGrow()
     {
-        using var f = new UIFixture();
+        using var f = new GameFixture();
         (ToastManager manager, _) = Scene(f);
 
         ToastManager.Show("Bomb", 1f);
@@ -130,7 +130,7 @@ public sealed class ToastTests
     [Fact]
     public void ATemplateViewIsMadeUnderTheRootSizedToItsMessageAndCatchesNoTouches()
     {
-        using var f = new UIFixture();
+        using var f = new GameFixture();
         (ToastManager manager, _) = Scene(f);
 
         ToastManager.Show("Pause", 1f);
@@ -159,7 +159,7 @@ public sealed class ToastTests
     [Fact]
     public void AToastWhoseCanvasIsHiddenDoesNotComeBackWithAStaleMessage()
     {
-        using var f = new UIFixture();
+        using var f = new GameFixture();
         (ToastManager manager, SceneObject canvas) = Scene(f);
 
         ToastManager.Show("Knight", 1f);
@@ -191,7 +191,7 @@ public sealed class ToastTests
     [Fact]
     public void WithoutAManagerOrATemplateShowWarnsAndTheCallerCarriesOn()
     {
-        using var f = new UIFixture();
+        using var f = new GameFixture();
 
         ToastManager.Show("Nobody hears", 1f);
         Assert.Equal(["[SingletonComponent] Returning null instance for component of type Game.UI.ToastManager."], f.Warnings);
@@ -209,7 +209,7 @@ public sealed class ToastTests
     [Fact]
     public void WithoutACanvasTheManagerBringsItsOwnAboveTheOtherPanels()
     {
-        using var f = new UIFixture();
+        using var f = new GameFixture();
         UiContent.RegisterTemplates();
         var hud = new SceneObject("HUD");
         hud.AddComponent<RectTransform>();
@@ -226,7 +226,7 @@ public sealed class ToastTests
         Assert.True(manager.current.IsShowing);
     }
 
-    private static (ToastManager Manager, SceneObject Canvas) Scene(UIFixture f)
+    private static (ToastManager Manager, SceneObject Canvas) Scene(GameFixture f)
     {
         UiContent.RegisterTemplates();
         var canvas = new SceneObject("Canvas");

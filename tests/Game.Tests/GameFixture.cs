@@ -1,14 +1,14 @@
 using Engine.Core;
 using Game.Frame;
 
-namespace Game.Tests.Frame;
+namespace Game.Tests;
 
-/// <summary>A fresh engine, an empty event table and a capture of the log lines, for one test.</summary>
-internal sealed class FrameFixture : IDisposable
+/// <summary>A fresh engine (made first: it resets everything), an empty event table and the log lines of one test.</summary>
+internal sealed class GameFixture : IDisposable
 {
     private readonly List<LogEntry> entries = [];
 
-    public FrameFixture(float frameDelta = 1f / 60f)
+    public GameFixture(float frameDelta = 1f / 60f)
     {
         Run = new HeadlessRunner(frameDelta);
         EventDispatcher<EventData>.Clear();
@@ -22,6 +22,14 @@ internal sealed class FrameFixture : IDisposable
     public IReadOnlyList<string> Warnings => Lines(LogLevel.Warning);
 
     public IReadOnlyList<string> Errors => Lines(LogLevel.Error);
+
+    public void ClearLog()
+    {
+        lock (entries)
+        {
+            entries.Clear();
+        }
+    }
 
     public void Dispose()
     {

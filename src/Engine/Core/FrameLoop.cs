@@ -33,10 +33,7 @@ public sealed class FrameLoop
         int steps = clock.BeginFrame(realDeltaSeconds);
         MainThread.Drain();
         Mark("early");
-        foreach (EngineModule m in rt.Modules)
-        {
-            Guard(m.EarlyUpdate);
-        }
+        RunModules(ModulePhase.EarlyUpdate);
 
         rt.Calls.RunPendingStarts();
         for (int s = 0; s < steps; s++)
@@ -70,50 +67,68 @@ public sealed class FrameLoop
         rt.Invokes.Run();
         rt.Destroyer.RunTimed();
         Mark("modules");
-        foreach (EngineModule m in rt.Modules)
-        {
-            Guard(m.Update);
-        }
+        RunModules(ModulePhase.Update);
 
         Mark("late");
         rt.Calls.CallLateUpdate();
-        foreach (EngineModule m in rt.Modules)
-        {
-            Guard(m.LateUpdate);
-        }
+        RunModules(ModulePhase.LateUpdate);
 
         Mark("jobs");
         Jobs.JobScheduler.Poll();
         Mark("render");
-        foreach (EngineModule m in rt.Modules)
-        {
-            Guard(m.Render);
-        }
+        RunModules(ModulePhase.Render);
 
         Mark("endofframe");
         rt.Routines.ResumeEndOfFrame();
         rt.Destroyer.EndOfFrame();
         rt.Calls.Compact();
         SceneManager.ProcessLoads();
-        foreach (EngineModule m in rt.Modules)
-        {
-            Guard(m.EndOfFrame);
-        }
+        RunModules(ModulePhase.EndOfFrame);
 
         clock.EndFrame();
     }
 
     private void Mark(string name) => Phase?.Invoke(name);
 
-    private static void Guard(Action a)
+    private enum ModulePhase
     {
-        try
+        EarlyUpdate,
+        Update,
+        LateUpdate,
+        Render,
+        EndOfFrame,
+    }
+
+    // One loop for every per-frame module hook, without a delegate made per module and phase each frame.
+    private void RunModules(ModulePhase phase)
+    {
+        foreach (EngineModule m in rt.Modules)
         {
-            a();
-        }
-        catch (Exception e)
-        {
-            Log.Exception(e);
+            try
+            {
+                switch (phase)
+                {
+                    case ModulePhase.EarlyUpdate:
+                        m.EarlyUpdate();
+                        break;
+                    case ModulePhase.Update:
+                        m.Update();
+                        break;
+                    case ModulePhase.LateUpdate:
+                        m.LateUpdate();
+                        break;
+                    case ModulePhase.Render:
+                        m.Render();
+                        break;
+                    case ModulePhase.EndOfFrame:
+                        m.EndOfFrame();
+                        break;
+                }
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e);
+            }
         }
     }
 }

@@ -14,6 +14,13 @@ if ! dotnet build VoxelSandbox.slnx -c Release -nologo -v q; then
   exit 1
 fi
 
+# Style: any difference from .editorconfig and the formatter's rules fails the run.
+if ! dotnet format VoxelSandbox.slnx --verify-no-changes -v q; then
+  echo "Code format differs; run: dotnet format VoxelSandbox.slnx"
+  echo "0 passed, 1 failed"
+  exit 1
+fi
+
 out="$(mktemp)"
 status=0
 run_tests() { # project, then the command prefix (empty or xvfb-run)

@@ -8,8 +8,8 @@ using Raylib_cs;
 using Shardwright;
 using Window.Tests.UI;
 using Color = Engine.Core.Color;
-using Transform = Engine.Core.Transform;
 using Material = Engine.Rendering.Material;
+using Transform = Engine.Core.Transform;
 
 namespace Window.Tests;
 

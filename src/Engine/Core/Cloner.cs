@@ -182,46 +182,46 @@ internal static class Cloner
             case Kind.Event:
                 return ((EventListBase)value).CloneRemapped(o => o is EngineObject eo && map.TryGetValue(eo, out EngineObject? m) ? m : o);
             case Kind.Array:
-            {
-                var array = (Array)value;
-                Type et = declared.GetElementType()!;
-                Kind ek = KindOf(et);
-                var result = Array.CreateInstance(et, array.Length);
-                for (int i = 0; i < array.Length; i++)
                 {
-                    result.SetValue(CopyValue(array.GetValue(i), ek, et, map, records), i);
-                }
+                    var array = (Array)value;
+                    Type et = declared.GetElementType()!;
+                    Kind ek = KindOf(et);
+                    var result = Array.CreateInstance(et, array.Length);
+                    for (int i = 0; i < array.Length; i++)
+                    {
+                        result.SetValue(CopyValue(array.GetValue(i), ek, et, map, records), i);
+                    }
 
-                return result;
-            }
+                    return result;
+                }
 
             case Kind.List:
-            {
-                var list = (IList)value;
-                Type et = declared.GetGenericArguments()[0];
-                Kind ek = KindOf(et);
-                var result = (IList)Activator.CreateInstance(declared, list.Count)!;
-                foreach (object? item in list)
                 {
-                    result.Add(CopyValue(item, ek, et, map, records));
-                }
+                    var list = (IList)value;
+                    Type et = declared.GetGenericArguments()[0];
+                    Kind ek = KindOf(et);
+                    var result = (IList)Activator.CreateInstance(declared, list.Count)!;
+                    foreach (object? item in list)
+                    {
+                        result.Add(CopyValue(item, ek, et, map, records));
+                    }
 
-                return result;
-            }
+                    return result;
+                }
 
             case Kind.Record:
-            {
-                if (records.TryGetValue(value, out object? done))
                 {
-                    return done;
-                }
+                    if (records.TryGetValue(value, out object? done))
+                    {
+                        return done;
+                    }
 
-                Type rt = value.GetType();
-                object copy = rt.GetConstructor(Type.EmptyTypes) is not null ? Activator.CreateInstance(rt)! : RuntimeHelpers.GetUninitializedObject(rt);
-                records[value] = copy;
-                CopyFields(value, copy, map, records);
-                return copy;
-            }
+                    Type rt = value.GetType();
+                    object copy = rt.GetConstructor(Type.EmptyTypes) is not null ? Activator.CreateInstance(rt)! : RuntimeHelpers.GetUninitializedObject(rt);
+                    records[value] = copy;
+                    CopyFields(value, copy, map, records);
+                    return copy;
+                }
 
             default:
                 return null;

@@ -153,7 +153,10 @@ public sealed class NativeArray<T> : IDisposable
     private static ObjectDisposedException Disposed() =>
         new("NativeArray<" + typeof(T).Name + ">", "The buffer has been disposed.");
 
+    // An index outside a buffer is the same fault as outside an array, so it throws the array's exception.
+#pragma warning disable CA2201
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static void ThrowIndex(int index, int length) =>
         throw new IndexOutOfRangeException("Index " + index + " is outside the buffer of length " + length + ".");
+#pragma warning restore CA2201
 }

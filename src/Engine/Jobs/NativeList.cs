@@ -200,7 +200,10 @@ public sealed class NativeList<T> : IDisposable
     private static ObjectDisposedException Disposed() =>
         new("NativeList<" + typeof(T).Name + ">", "The list has been disposed.");
 
+    // An index outside a buffer is the same fault as outside an array, so it throws the array's exception.
+#pragma warning disable CA2201
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static void ThrowIndex(int index, int length) =>
         throw new IndexOutOfRangeException("Index " + index + " is outside the list of length " + length + ".");
+#pragma warning restore CA2201
 }

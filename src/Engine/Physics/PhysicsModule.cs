@@ -237,7 +237,7 @@ public sealed partial class PhysicsModule : EngineModule
 
     internal bool TryGetCollider(ulong shapeId, out Collider collider) => shapeOwners.TryGetValue(shapeId, out collider!);
 
-    private IReadOnlyList<Collider> TriggerList()
+    private List<Collider> TriggerList()
     {
         if (triggersDirty)
         {

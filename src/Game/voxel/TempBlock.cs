@@ -53,6 +53,12 @@ public struct TempBlock : IEquatable<TempBlock>
     /// <summary>Only the facing takes part: nearly equal colours must hash alike.</summary>
     public override readonly int GetHashCode() => normal;
 
+    /// <summary>Same as <see cref="Equals(TempBlock)"/>.</summary>
+    public static bool operator ==(TempBlock left, TempBlock right) => left.Equals(right);
+
+    /// <summary>Negation of <see cref="Equals(TempBlock)"/>.</summary>
+    public static bool operator !=(TempBlock left, TempBlock right) => !left.Equals(right);
+
     /// <summary>For diagnostics.</summary>
     public override readonly string ToString() =>
         "Color: " + color.ToString(null, CultureInfo.InvariantCulture) + ", Active: " + active + ", Normal: " + normal;

@@ -15,11 +15,22 @@ public sealed class SkeletonTests
     // The file names of the sixteen limbs, as the character tool builds them after the folder name.
     private static readonly Dictionary<string, string> Suffixes = new()
     {
-        ["Chest"] = "-1-Body.vox", ["Head"] = "-2-Head.vox", ["Hips"] = "-0-Hip.vox", ["L_foot"] = "-0-L_Foot.vox",
-        ["L_hand"] = "-10-L_Hand.vox", ["L_lower_arm"] = "-6-L_Arm.vox", ["L_lower_leg"] = "-1-L_Shin.vox",
-        ["L_upper_arm"] = "-11-L_Shoulder.vox", ["L_upper_leg"] = "-4-L_Thigh.vox", ["R_foot"] = "-6-R_Foot.vox",
-        ["R_hand"] = "-4-R_Hand.vox", ["R_lower_arm"] = "-5-R_Arm.vox", ["R_lower_leg"] = "-7-R_Shin.vox",
-        ["R_upper_arm"] = "-5-R_Shoulder.vox", ["R_upper_leg"] = "-3-R_Thigh.vox", ["Spine"] = "_Body_01.vox",
+        ["Chest"] = "-1-Body.vox",
+        ["Head"] = "-2-Head.vox",
+        ["Hips"] = "-0-Hip.vox",
+        ["L_foot"] = "-0-L_Foot.vox",
+        ["L_hand"] = "-10-L_Hand.vox",
+        ["L_lower_arm"] = "-6-L_Arm.vox",
+        ["L_lower_leg"] = "-1-L_Shin.vox",
+        ["L_upper_arm"] = "-11-L_Shoulder.vox",
+        ["L_upper_leg"] = "-4-L_Thigh.vox",
+        ["R_foot"] = "-6-R_Foot.vox",
+        ["R_hand"] = "-4-R_Hand.vox",
+        ["R_lower_arm"] = "-5-R_Arm.vox",
+        ["R_lower_leg"] = "-7-R_Shin.vox",
+        ["R_upper_arm"] = "-5-R_Shoulder.vox",
+        ["R_upper_leg"] = "-3-R_Thigh.vox",
+        ["Spine"] = "_Body_01.vox",
     };
 
     private static readonly Lazy<JsonDocument> Table = new(() => JsonDocument.Parse(File.ReadAllBytes(AssetFolder.Full("Character/skeleton.json"))));

@@ -20,9 +20,17 @@ public static class CharacterCatalog
         "Worker", "Worker", BodyType.Human,
         new Outfit
         {
-            Skin = Rgb.Hex(0xE6AE84), Hair = Rgb.Hex(0x5A3A22), Brows = Rgb.Hex(0x3A2414), Shirt = Rgb.Hex(0x2F62C4),
-            Sleeves = Sleeves.Short, Pants = Rgb.Hex(0x34507E), Shoes = Rgb.Hex(0x7A4A22), Boots = true,
-            Belt = Rgb.Hex(0x4E3420), Gloves = Rgb.Hex(0xB08A50), MouthStyle = MouthStyle.Flat,
+            Skin = Rgb.Hex(0xE6AE84),
+            Hair = Rgb.Hex(0x5A3A22),
+            Brows = Rgb.Hex(0x3A2414),
+            Shirt = Rgb.Hex(0x2F62C4),
+            Sleeves = Sleeves.Short,
+            Pants = Rgb.Hex(0x34507E),
+            Shoes = Rgb.Hex(0x7A4A22),
+            Boots = true,
+            Belt = Rgb.Hex(0x4E3420),
+            Gloves = Rgb.Hex(0xB08A50),
+            MouthStyle = MouthStyle.Flat,
         },
         m =>
         {
@@ -39,9 +47,18 @@ public static class CharacterCatalog
             "Soldier", "Soldier", BodyType.Human,
             new Outfit
             {
-                Skin = Rgb.Hex(0xC98E62), Hair = Rgb.Hex(0x2A2018), Brows = Rgb.Hex(0x2A2018), Shirt = olive,
-                Sleeves = Sleeves.Long, Pants = pants, Shoes = Rgb.Hex(0x26221E), Boots = true, Belt = Rgb.Hex(0x3A3424),
-                Gloves = Rgb.Hex(0x2E2A22), MouthStyle = MouthStyle.Flat, OpenCollar = false,
+                Skin = Rgb.Hex(0xC98E62),
+                Hair = Rgb.Hex(0x2A2018),
+                Brows = Rgb.Hex(0x2A2018),
+                Shirt = olive,
+                Sleeves = Sleeves.Long,
+                Pants = pants,
+                Shoes = Rgb.Hex(0x26221E),
+                Boots = true,
+                Belt = Rgb.Hex(0x3A3424),
+                Gloves = Rgb.Hex(0x2E2A22),
+                MouthStyle = MouthStyle.Flat,
+                OpenCollar = false,
             },
             m =>
             {
@@ -59,9 +76,18 @@ public static class CharacterCatalog
             "Zombie", "Zombie", BodyType.Human,
             new Outfit
             {
-                Skin = skin, Hair = Rgb.Hex(0x2E2A22), HairStyle = HairStyle.Messy, Eye = Rgb.Hex(0xC81414),
-                EyeWhite = Rgb.Hex(0xF0E890), MouthStyle = MouthStyle.Open, Shirt = shirt, Sleeves = Sleeves.Short,
-                Pants = pants, Shoes = skin.Shade(0.8), Sole = skin.Shade(0.6), OpenCollar = true,
+                Skin = skin,
+                Hair = Rgb.Hex(0x2E2A22),
+                HairStyle = HairStyle.Messy,
+                Eye = Rgb.Hex(0xC81414),
+                EyeWhite = Rgb.Hex(0xF0E890),
+                MouthStyle = MouthStyle.Open,
+                Shirt = shirt,
+                Sleeves = Sleeves.Short,
+                Pants = pants,
+                Shoes = skin.Shade(0.8),
+                Sole = skin.Shade(0.6),
+                OpenCollar = true,
             },
             m =>
             {
@@ -90,9 +116,20 @@ public static class CharacterCatalog
             "Robot", "Robot", BodyType.Heavy,
             new Outfit
             {
-                Skin = metal, HairStyle = HairStyle.None, Nose = false, MouthStyle = MouthStyle.None, Eye = metal, EyeWhite = metal,
-                Shirt = body, Sleeves = Sleeves.Long, Pants = legs, Shoes = Rgb.Hex(0x3C444C), Sole = Rgb.Hex(0x202428),
-                Gloves = Rgb.Hex(0x4A525C), OpenCollar = false, ShirtTrim = Rgb.Hex(0x4A525C),
+                Skin = metal,
+                HairStyle = HairStyle.None,
+                Nose = false,
+                MouthStyle = MouthStyle.None,
+                Eye = metal,
+                EyeWhite = metal,
+                Shirt = body,
+                Sleeves = Sleeves.Long,
+                Pants = legs,
+                Shoes = Rgb.Hex(0x3C444C),
+                Sole = Rgb.Hex(0x202428),
+                Gloves = Rgb.Hex(0x4A525C),
+                OpenCollar = false,
+                ShirtTrim = Rgb.Hex(0x4A525C),
             },
             m =>
             {
@@ -131,9 +168,18 @@ public static class CharacterCatalog
             "Knight", "Knight", BodyType.Heavy,
             new Outfit
             {
-                Skin = Rgb.Hex(0xE2AA80), HairStyle = HairStyle.None, Shirt = steel, Sleeves = Sleeves.Long,
-                Pants = Rgb.Hex(0x8A9099), Shoes = steel.Shade(0.85), Sole = Rgb.Hex(0x3A3E44), Boots = true,
-                Gloves = steel.Shade(0.9), Belt = Rgb.Hex(0x5A3A20), Buckle = Rgb.Hex(0xE0C040), OpenCollar = false,
+                Skin = Rgb.Hex(0xE2AA80),
+                HairStyle = HairStyle.None,
+                Shirt = steel,
+                Sleeves = Sleeves.Long,
+                Pants = Rgb.Hex(0x8A9099),
+                Shoes = steel.Shade(0.85),
+                Sole = Rgb.Hex(0x3A3E44),
+                Boots = true,
+                Gloves = steel.Shade(0.9),
+                Belt = Rgb.Hex(0x5A3A20),
+                Buckle = Rgb.Hex(0xE0C040),
+                OpenCollar = false,
             },
             m =>
             {
@@ -158,9 +204,20 @@ public static class CharacterCatalog
             "Clown", "Clown", BodyType.Human,
             new Outfit
             {
-                Skin = Rgb.Hex(0xF8F2EC), Hair = Rgb.Hex(0xFF6A10), HairStyle = HairStyle.Puffs, Mouth = red,
-                MouthStyle = MouthStyle.Grin, Nose = false, Shirt = suit, Sleeves = Sleeves.Long, ShirtTrim = red,
-                Pants = pants, Shoes = red, Sole = Rgb.Hex(0x8A1010), Gloves = Rgb.Hex(0xFFFFFF), OpenCollar = false,
+                Skin = Rgb.Hex(0xF8F2EC),
+                Hair = Rgb.Hex(0xFF6A10),
+                HairStyle = HairStyle.Puffs,
+                Mouth = red,
+                MouthStyle = MouthStyle.Grin,
+                Nose = false,
+                Shirt = suit,
+                Sleeves = Sleeves.Long,
+                ShirtTrim = red,
+                Pants = pants,
+                Shoes = red,
+                Sole = Rgb.Hex(0x8A1010),
+                Gloves = Rgb.Hex(0xFFFFFF),
+                OpenCollar = false,
             },
             m =>
             {
@@ -193,8 +250,16 @@ public static class CharacterCatalog
             "King", "King", BodyType.Human,
             new Outfit
             {
-                Skin = Rgb.Hex(0xEEB890), Hair = Rgb.Hex(0xECECEC), Brows = Rgb.Hex(0xD8D8D8), Shirt = robe, Sleeves = Sleeves.Long,
-                ShirtTrim = gold, Pants = Rgb.Hex(0x5A2A7E), Shoes = Rgb.Hex(0x6A1420), Belt = gold, Buckle = Rgb.Hex(0xE02040),
+                Skin = Rgb.Hex(0xEEB890),
+                Hair = Rgb.Hex(0xECECEC),
+                Brows = Rgb.Hex(0xD8D8D8),
+                Shirt = robe,
+                Sleeves = Sleeves.Long,
+                ShirtTrim = gold,
+                Pants = Rgb.Hex(0x5A2A7E),
+                Shoes = Rgb.Hex(0x6A1420),
+                Belt = gold,
+                Buckle = Rgb.Hex(0xE02040),
                 OpenCollar = false,
             },
             m =>
@@ -215,9 +280,19 @@ public static class CharacterCatalog
             "Ninja", "Ninja", BodyType.Human,
             new Outfit
             {
-                Skin = Rgb.Hex(0xE2AC82), HairStyle = HairStyle.None, Shirt = cloth, Sleeves = Sleeves.Long, Pants = cloth.Shade(0.9),
-                Shoes = Rgb.Hex(0x16161C), Boots = true, Belt = Rgb.Hex(0xD82020), Buckle = Rgb.Hex(0xD82020),
-                Gloves = Rgb.Hex(0x16161C), OpenCollar = false, MouthStyle = MouthStyle.None, Nose = false,
+                Skin = Rgb.Hex(0xE2AC82),
+                HairStyle = HairStyle.None,
+                Shirt = cloth,
+                Sleeves = Sleeves.Long,
+                Pants = cloth.Shade(0.9),
+                Shoes = Rgb.Hex(0x16161C),
+                Boots = true,
+                Belt = Rgb.Hex(0xD82020),
+                Buckle = Rgb.Hex(0xD82020),
+                Gloves = Rgb.Hex(0x16161C),
+                OpenCollar = false,
+                MouthStyle = MouthStyle.None,
+                Nose = false,
             },
             m =>
             {
@@ -238,9 +313,18 @@ public static class CharacterCatalog
             "Firefighter", "Firefighter", BodyType.Human,
             new Outfit
             {
-                Skin = Rgb.Hex(0xDCA27A), Hair = Rgb.Hex(0x3A2818), Brows = Rgb.Hex(0x3A2818), Shirt = coat, Sleeves = Sleeves.Long,
-                ShirtTrim = band, Pants = coat.Shade(0.95), Shoes = Rgb.Hex(0x1E1E22), Boots = true, Gloves = Rgb.Hex(0x2A2A2E),
-                OpenCollar = false, MouthStyle = MouthStyle.Flat,
+                Skin = Rgb.Hex(0xDCA27A),
+                Hair = Rgb.Hex(0x3A2818),
+                Brows = Rgb.Hex(0x3A2818),
+                Shirt = coat,
+                Sleeves = Sleeves.Long,
+                ShirtTrim = band,
+                Pants = coat.Shade(0.95),
+                Shoes = Rgb.Hex(0x1E1E22),
+                Boots = true,
+                Gloves = Rgb.Hex(0x2A2A2E),
+                OpenCollar = false,
+                MouthStyle = MouthStyle.Flat,
             },
             m =>
             {
@@ -263,9 +347,18 @@ public static class CharacterCatalog
             "Doctor", "Doctor", BodyType.Human,
             new Outfit
             {
-                Skin = Rgb.Hex(0xF0C29C), Hair = Rgb.Hex(0x2A1E16), HairStyle = HairStyle.Long, Brows = Rgb.Hex(0x2A1E16),
-                Shirt = coat, Sleeves = Sleeves.Long, ShirtTrim = coat.Shade(0.9), Pants = scrubs, Shoes = Rgb.Hex(0xF0F0F0),
-                Sole = Rgb.Hex(0xB0B4B8), Gloves = Rgb.Hex(0x9ED0F0), OpenCollar = true,
+                Skin = Rgb.Hex(0xF0C29C),
+                Hair = Rgb.Hex(0x2A1E16),
+                HairStyle = HairStyle.Long,
+                Brows = Rgb.Hex(0x2A1E16),
+                Shirt = coat,
+                Sleeves = Sleeves.Long,
+                ShirtTrim = coat.Shade(0.9),
+                Pants = scrubs,
+                Shoes = Rgb.Hex(0xF0F0F0),
+                Sole = Rgb.Hex(0xB0B4B8),
+                Gloves = Rgb.Hex(0x9ED0F0),
+                OpenCollar = true,
             },
             m =>
             {

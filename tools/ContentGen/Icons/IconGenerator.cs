@@ -63,7 +63,8 @@ public static class IconGenerator
             CharacterModel worker = CharacterCatalog.Characters[0].Build();
             LimbCanvas head = worker["Head"];
             return VoxelIconRenderer.Render([new VoxelPiece(head.Grid, 0, 0, 0)], IconView.ThreeQuarter, Size);
-        }));
+        }
+        ));
         foreach ((string category, string model) in CategoryIcons)
         {
             jobs.Add((Root + "/Categories/" + category + ".png", () => VoxelIconRenderer.Render([VoxelPiece.At(ModelCatalog.Get(model).Build().Grid)], IconView.ThreeQuarter, Size)));

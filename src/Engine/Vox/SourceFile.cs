@@ -42,7 +42,7 @@ public sealed class SourceFile
     /// <summary>True when the file carried its own palette, false when the default palette stands in.</summary>
     public bool HasCustomPalette { get; }
 
-    /// <summary>Every shape of the scene graph in traversal order (empty for files without one).</summary>
+    /// <summary>Every placement of a model: one per path from the root to a shape node, in traversal order (empty for files without a scene graph).</summary>
     public SourceInstance[] Instances { get; }
 
     /// <summary>The colour of a voxel colour index, channels 0..255.</summary>

@@ -3,8 +3,8 @@ using System.Numerics;
 namespace Engine.Vox;
 
 /// <summary>
-/// One appearance of a model in the file's scene graph: a shape node with the combined transform of
-/// every transform node above it.
+/// One placement of a model by the file's scene graph: a path from the root to a shape node, with the
+/// combined transform of every transform node on that path.
 /// </summary>
 /// <param name="ModelIndex">Index into <see cref="SourceFile.Models"/>.</param>
 /// <param name="Translation">Combined translation of the model's centre cell.</param>

@@ -21,7 +21,7 @@ public sealed class SourceModel
     /// <summary>The voxels in the order the file lists them.</summary>
     public SourceVoxel[] Voxels { get; }
 
-    /// <summary>Translation of the model's centre cell, from the first shape node that shows the model (zero if none does).</summary>
+    /// <summary>Translation of the model's centre cell, from the first placement the scene graph gives the model (zero if it gives none).</summary>
     public Vector3 Translation { get; init; }
 
     /// <summary>Rotation of the model about its centre cell, from the same shape node (identity if none).</summary>

@@ -96,6 +96,9 @@ internal ref struct VoxCursor
     /// <summary>A format error for this cursor's file.</summary>
     public readonly VoxFormatException Fail(string detail) => new(fileName, detail);
 
+    /// <summary>A log line about this cursor's file that is not an error.</summary>
+    public readonly string Describe(string detail) => "VOX file '" + fileName + "': " + detail;
+
     private readonly void Need(int count, string what)
     {
         if (count < 0 || count > Remaining)

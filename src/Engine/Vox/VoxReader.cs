@@ -7,8 +7,8 @@ namespace Engine.Vox;
 
 /// <summary>
 /// Reads MagicaVoxel VOX files: the "VOX " header, the MAIN chunk with its SIZE/XYZI model pairs, the
-/// RGBA palette (or the default one), the nTRN/nGRP/nSHP scene graph for the models' placement; every
-/// other chunk is skipped. A file that is not a valid VOX file fails with a <see cref="VoxFormatException"/>
+/// RGBA palette (or the default one, which also fills a palette chunk of fewer colours), the nTRN/nGRP/nSHP
+/// scene graph for the models' placements; every other chunk is skipped. A file that is not a valid VOX file fails with a <see cref="VoxFormatException"/>
 /// naming it; the <c>Try</c> entries log that error once and return null instead.
 /// </summary>
 public static class VoxReader
@@ -21,6 +21,13 @@ public static class VoxReader
     /// far beyond what the game shows and would cost gigabytes of records.
     /// </summary>
     public const int MaxVoxelsPerFile = MaxModelSize * MaxModelSize * MaxModelSize;
+
+    /// <summary>
+    /// The most node visits the scene-graph walk makes. A node shared by several parents is walked once per
+    /// path, and nested sharing multiplies the paths; editor files stay far below this, while a few hundred
+    /// bytes of doubling groups would otherwise ask for billions of placements.
+    /// </summary>
+    public const int MaxSceneGraphVisits = 1 << 20;
 
     private const int ChunkHeaderSize = 12;
 
@@ -181,19 +188,7 @@ public static class VoxReader
                 state.PendingSize = null;
                 break;
             case "RGBA":
-                if (c.Remaining < VoxPalette.Size * 4)
-                {
-                    throw c.Fail("the RGBA chunk at byte " + chunk.Offset + " holds " + c.Remaining + " bytes, less than the 1024 of a palette");
-                }
-
-                var palette = new uint[VoxPalette.Size];
-                for (int k = 0; k < palette.Length; k++)
-                {
-                    int p = c.Position + 4 * k;
-                    palette[k] = VoxPalette.Pack(bytes[p], bytes[p + 1], bytes[p + 2], bytes[p + 3]);
-                }
-
-                state.Palette = palette;
+                state.Palette = ReadPalette(ref c, chunk.Offset, bytes);
                 break;
             case "nTRN":
                 state.Graph.ReadTransform(ref c, chunk.Offset);
@@ -208,6 +203,38 @@ public static class VoxReader
                 // PACK, MATL, LAYR, rOBJ, rCAM, NOTE, IMAP and anything newer: not needed for the models.
                 break;
         }
+    }
+
+    /// <summary>
+    /// A palette chunk's colours. Some tools write 255 colours instead of 256, so a chunk may hold fewer: the
+    /// entries it lacks come from the default palette (one warning says so). A chunk of more keeps the first 256.
+    /// </summary>
+    private static uint[] ReadPalette(ref VoxCursor c, int chunkOffset, ReadOnlySpan<byte> bytes)
+    {
+        if (c.Remaining % 4 != 0)
+        {
+            throw c.Fail("the RGBA chunk at byte " + chunkOffset + " holds " + c.Remaining + " bytes, not whole 4-byte colours");
+        }
+
+        int held = Math.Min(c.Remaining / 4, VoxPalette.Size);
+        if (held == 0)
+        {
+            throw c.Fail("the RGBA chunk at byte " + chunkOffset + " holds no colours");
+        }
+
+        uint[] palette = VoxPalette.CreateDefault();
+        for (int k = 0; k < held; k++)
+        {
+            int p = c.Position + 4 * k;
+            palette[k] = VoxPalette.Pack(bytes[p], bytes[p + 1], bytes[p + 2], bytes[p + 3]);
+        }
+
+        if (held < VoxPalette.Size)
+        {
+            Log.Warning(c.Describe("the RGBA chunk at byte " + chunkOffset + " holds " + held + " colours; the other " + (VoxPalette.Size - held) + " come from the default palette"));
+        }
+
+        return palette;
     }
 
     private static ChunkHeader ReadHeader(ref VoxCursor c, ReadOnlySpan<byte> bytes, string fileName)
@@ -261,7 +288,7 @@ public static class VoxReader
 
         public SourceFile Build(ReadOnlySpan<byte> bytes, int version)
         {
-            SourceInstance[] instances = Graph.Resolve(Models.Count);
+            SourceInstance[] instances = Graph.Resolve(Models.Count, MaxSceneGraphVisits);
             uint[] palette = Palette ?? VoxPalette.CreateDefault();
             var placed = new SourceInstance?[Models.Count];
             foreach (SourceInstance instance in instances)

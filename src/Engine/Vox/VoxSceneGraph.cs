@@ -83,10 +83,12 @@ internal sealed class VoxSceneGraph
 
     /// <summary>
     /// Walks the graph depth-first from node 0, children in their listed order, combining each transform
-    /// with those above it. Every node may be reached once: a cycle or a shared node is an error, which
-    /// keeps the walk linear in the file's size.
+    /// with those above it. A node reached from several parents is walked once per path, each path a
+    /// placement of its own, as editors export repeated parts; a node met again below itself is a cycle and an
+    /// error. Sharing can multiply the paths, so the walk stops with an error after
+    /// <paramref name="maxVisits"/> node visits.
     /// </summary>
-    public SourceInstance[] Resolve(int modelCount)
+    public SourceInstance[] Resolve(int modelCount, int maxVisits)
     {
         if (nodes.Count == 0)
         {
@@ -99,22 +101,37 @@ internal sealed class VoxSceneGraph
         }
 
         var instances = new List<SourceInstance>();
-        var visited = new HashSet<int>();
+
+        // The nodes between the root and the step being walked; a leave step takes its node off again.
+        var onPath = new HashSet<int>();
         var stack = new Stack<Step>();
         stack.Push(new Step(0, -1, VoxRotation.Identity, Vector3.Zero, null, -1));
+        int visits = 0;
         while (stack.Count > 0)
         {
             Step step = stack.Pop();
+            if (step.Leave)
+            {
+                onPath.Remove(step.NodeId);
+                continue;
+            }
+
             if (!nodes.TryGetValue(step.NodeId, out Node? node))
             {
                 throw Fail("node " + step.ParentId + " refers to node " + step.NodeId + ", which the file does not have");
             }
 
-            if (!visited.Add(node.Id))
+            if (!onPath.Add(node.Id))
             {
-                throw Fail("node " + node.Id + " is reached twice in the scene graph (from node " + step.ParentId + ")");
+                throw Fail("node " + node.Id + " lies on a cycle (reached again from node " + step.ParentId + ")");
             }
 
+            if (++visits > maxVisits)
+            {
+                throw Fail("the scene graph needs more than " + maxVisits + " node visits; its shared nodes repeat too often");
+            }
+
+            stack.Push(step with { Leave = true });
             switch (node.Kind)
             {
                 case Kind.Transform:
@@ -193,5 +210,6 @@ internal sealed class VoxSceneGraph
 
     private sealed record Node(int Id, Kind Kind, int[] Children, Vector3 Translation, VoxRotation Rotation, string? Name, int LayerId);
 
-    private readonly record struct Step(int NodeId, int ParentId, VoxRotation Rotation, Vector3 Translation, string? Name, int LayerId);
+    /// <summary>A node to walk with what its path gives it, or (<see cref="Leave"/>) the end of that node's walk.</summary>
+    private readonly record struct Step(int NodeId, int ParentId, VoxRotation Rotation, Vector3 Translation, string? Name, int LayerId, bool Leave = false);
 }

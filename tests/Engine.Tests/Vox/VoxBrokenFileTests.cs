@@ -1,5 +1,5 @@
 using Engine.Vox;
-using static Engine.Tests.Vox.VoxBytes;
+using static TestSupport.VoxBytes;
 
 namespace Engine.Tests.Vox;
 
@@ -31,20 +31,28 @@ public sealed class VoxBrokenFileTests
         { "negative voxel count", File(Size(2, 2, 2), Chunk("XYZI", Ints(-1))), "is negative" },
         { "voxel count beyond the chunk", File(Size(256, 256, 256), Chunk("XYZI", Ints(1 << 24, 0))), "only 4 bytes remain" },
         { "more voxels than cells", File(Size(1, 1, 1), Xyzi((0, 0, 0, 1), (0, 0, 0, 2))), "more than the limit of 1" },
-        { "palette cut short", File(OneVoxel, Chunk("RGBA", new byte[1000])), "less than the 1024 of a palette" },
+        { "palette with part of a colour", File(OneVoxel, Chunk("RGBA", new byte[1022])), "not whole 4-byte colours" },
+        { "empty palette", File(OneVoxel, Chunk("RGBA", [])), "holds no colours" },
+        { "palette running past the end", File(OneVoxel, RawChunk("RGBA", 1024, 0, new byte[1020])), "claims 1024 bytes" },
         { "dictionary with a huge count", File(OneVoxel, Chunk("nSHP", Ints(0, int.MaxValue))), "entry count" },
         { "string longer than its chunk", File(OneVoxel, Chunk("nGRP", Ints(0, 1, 1 << 30, 0))), "key length" },
         { "negative group child count", File(OneVoxel, Chunk("nGRP", [.. Ints(0), .. Dict(), .. Ints(-5)])), "is negative" },
         { "shape of a missing model", File(OneVoxel, Transform(0, 1), Shape(1, 3)), "shows model 3, but the file has 1 models" },
         { "node missing from the graph", File(OneVoxel, Transform(0, 7)), "refers to node 7" },
         { "scene graph without root", File(OneVoxel, Transform(4, 5), Shape(5, 0)), "no root node 0" },
-        { "cycle in the scene graph", File(OneVoxel, Transform(0, 1), Group(1, 0)), "reached twice" },
+        { "cycle in the scene graph", File(OneVoxel, Transform(0, 1), Group(1, 0)), "node 0 lies on a cycle (reached again from node 1)" },
+        { "transform that is its own child", File(OneVoxel, Transform(0, 0)), "node 0 lies on a cycle" },
+        { "cycle below a shared node", File(OneVoxel, Transform(0, 1), Group(1, 2, 3), Transform(2, 4), Transform(3, 4), Group(4, 2)), "node 2 lies on a cycle (reached again from node 4)" },
+        { "shared nodes repeating beyond the limit", File([OneVoxel, Transform(0, 1), .. Doublings(24), Shape(25, 0)]), "more than " + VoxReader.MaxSceneGraphVisits + " node visits" },
         { "node id used twice", File(OneVoxel, Transform(0, 1), Shape(1, 0), Shape(1, 0)), "used twice" },
         { "invalid rotation byte", File(OneVoxel, Transform(0, 1, rotation: "3"), Shape(1, 0)), "not a valid rotation byte" },
         { "rotation naming one column twice", File(OneVoxel, Transform(0, 1, rotation: "5"), Shape(1, 0)), "not a valid rotation byte" },
         { "translation that is not numbers", File(OneVoxel, Transform(0, 1, translation: "1 two 3"), Shape(1, 0)), "not three whole numbers" },
         { "translation with two numbers", File(OneVoxel, Transform(0, 1, translation: "1 2"), Shape(1, 0)), "not three whole numbers" },
     };
+
+    /// <summary>Groups 1 to <paramref name="count"/>, each listing the next twice: 2^count paths to node count + 1.</summary>
+    private static byte[][] Doublings(int count) => [.. Enumerable.Range(1, count).Select(id => Group(id, id + 1, id + 1))];
 
     [Theory]
     [MemberData(nameof(BrokenFiles))]

@@ -1,7 +1,8 @@
 using System.Numerics;
+using Engine.Core;
 using Engine.Storage;
 using Engine.Vox;
-using static Engine.Tests.Vox.VoxBytes;
+using static TestSupport.VoxBytes;
 
 namespace Engine.Tests.Vox;
 
@@ -144,6 +145,84 @@ public sealed class VoxReaderTests
 
         Assert.Equal(new Vector3(5, 0, 0), file.Models[0].Translation);
         Assert.Equal([new Vector3(5, 0, 0), new Vector3(-5, 0, 0)], file.Instances.Select(i => i.Translation));
+    }
+
+    [Fact]
+    public void ANodeReachedFromSeveralParentsIsPlacedOncePerPath()
+    {
+        // Shape 4 hangs under two transforms; group 8 (and the shape below it) under two more, one of them turned
+        // by rotation byte 17, (x, y, z) -> (-y, x, z). Group 9 lists transform 10 twice.
+        byte[] bytes = File(
+            Size(1, 1, 1),
+            Xyzi((0, 0, 0, 1)),
+            Size(3, 1, 1),
+            Xyzi((0, 0, 0, 2), (2, 0, 0, 2)),
+            Transform(0, 1),
+            Group(1, 2, 3, 5, 6),
+            Transform(2, 4, "5 0 0", name: "left"),
+            Transform(3, 4, "-5 0 0", name: "right"),
+            Shape(4, 0),
+            Transform(5, 8, "0 10 0", "17"),
+            Transform(6, 8, "0 -10 0"),
+            Transform(7, 11, "1 0 0", name: "hand"),
+            Group(8, 7, 9),
+            Group(9, 10, 10),
+            Transform(10, 11, "0 0 7"),
+            Shape(11, 1));
+
+        SourceFile file = VoxReader.ReadBytes(bytes, "shared.vox");
+
+        Assert.Equal(
+            [
+                (0, new Vector3(5, 0, 0), 4, "left"),
+                (0, new Vector3(-5, 0, 0), 4, "right"),
+                (1, new Vector3(0, 11, 0), 17, "hand"),
+                (1, new Vector3(0, 10, 7), 17, null),
+                (1, new Vector3(0, 10, 7), 17, null),
+                (1, new Vector3(1, -10, 0), 4, "hand"),
+                (1, new Vector3(0, -10, 7), 4, null),
+                (1, new Vector3(0, -10, 7), 4, null),
+            ],
+            file.Instances.Select(i => (i.ModelIndex, i.Translation, i.Rotation.Packed, i.Name)));
+
+        // Each model's own placement is its first path's, and its voxels are placed by it.
+        Assert.Equal(new Vector3(5, 0, 0), file.Models[0].Translation);
+        Assert.Equal("hand", file.Models[1].Name);
+        Assert.Equal([new Vector3(0, 10, 0), new Vector3(0, 12, 0)], file.Models[1].Voxels.Select(v => v.GlobalPosition));
+    }
+
+    [Theory]
+    [InlineData(256, 0)]
+    [InlineData(255, 1)]
+    [InlineData(250, 6)]
+    [InlineData(1, 255)]
+    public void APaletteChunkOfFewerColoursFillsTheRestFromTheDefaultPaletteAndSaysSoOnce(int held, int filled)
+    {
+        using var log = new LogCapture();
+
+        SourceFile file = VoxReader.ReadBytes(File(Size(1, 1, 1), Xyzi((0, 0, 0, 1)), RampPalette(held)), "tool.vox");
+
+        uint[] defaults = VoxPalette.CreateDefault();
+        Assert.True(file.HasCustomPalette);
+        Assert.Equal(256, file.Palette.Length);
+        for (int k = 0; k < 256; k++)
+        {
+            uint expected = k < held ? VoxPalette.Pack((byte)k, (byte)(255 - k), (byte)(k / 2), 255) : defaults[k];
+            Assert.True(expected == file.Palette[k], "entry " + k + ": expected " + expected.ToString("X8", null) + ", got " + file.Palette[k].ToString("X8", null));
+        }
+
+        Assert.Equal(new Vector4(0, 255, 0, 255), file.Models[0].Voxels[0].Color);
+        if (filled == 0)
+        {
+            Assert.Empty(log.Entries);
+        }
+        else
+        {
+            string line = Assert.Single(log.Entries).Message;
+            Assert.Equal(LogLevel.Warning, log.Entries[0].Level);
+            Assert.Contains("'tool.vox'", line, StringComparison.Ordinal);
+            Assert.Contains(held + " colours", line, StringComparison.Ordinal);
+        }
     }
 
     [Theory]

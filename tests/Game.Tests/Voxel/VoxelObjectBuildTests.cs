@@ -92,6 +92,40 @@ public class VoxelObjectBuildTests
         Assert.Equal(0, holder.transform.childCount);
     }
 
+    [Fact]
+    public void AnEditorExportWithASharedShapeAndA255ColourPaletteBuildsEachModelOnceInItsColours()
+    {
+        // Shape 4 hangs under two transforms; the palette chunk holds 255 colours, entry k being (k, 255 - k, k / 2).
+        using var w = new VoxelWorld();
+        w.WriteBytes("Parts/Shared.vox", VoxBytes.File(
+            VoxBytes.Size(2, 1, 1),
+            VoxBytes.Xyzi((0, 0, 0, 1), (1, 0, 0, 255)),
+            VoxBytes.Size(1, 1, 1),
+            VoxBytes.Xyzi((0, 0, 0, 3)),
+            VoxBytes.Transform(0, 1),
+            VoxBytes.Group(1, 2, 3, 5),
+            VoxBytes.Transform(2, 4, "4 0 0"),
+            VoxBytes.Transform(3, 4, "-4 0 0"),
+            VoxBytes.Shape(4, 0),
+            VoxBytes.Transform(5, 6),
+            VoxBytes.Shape(6, 1),
+            VoxBytes.RampPalette(255)));
+        var holder = new SceneObject("Holder");
+        VoxelObject first = VoxelWorld.Create("Shared", "Parts/Shared.vox", parent: holder.transform);
+
+        first.Init(false);
+        VoxelObject second = holder.transform.Find("Shared 2")!.GetComponent<VoxelObject>()!;
+        Assert.True(w.StepUntilBuilt(first, second));
+
+        Assert.Equal(2, holder.transform.childCount);
+        Assert.Equal(new Int3(2, 1, 1), first.length);
+        Assert.Equal(new Vector4(0, 1, 0, 1), first.data.Blocks[0].color);
+        Assert.Equal(new Vector4(254f / 255f, 1f / 255f, 127f / 255f, 1), first.data.Blocks[1].color);
+        Assert.Equal(new Vector4(2f / 255f, 253f / 255f, 1f / 255f, 1), second.data.Blocks[0].color);
+        Assert.Empty(w.Errors);
+        Assert.Contains("holds 255 colours", Assert.Single(w.Warnings), StringComparison.Ordinal);
+    }
+
     [Theory]
     [InlineData(5, false)]
     [InlineData(-1, false)]

@@ -1,9 +1,9 @@
 using System.Buffers.Binary;
 using System.Text;
 
-namespace Engine.Tests.Vox;
+namespace TestSupport;
 
-/// <summary>Builds VOX files chunk by chunk, including broken ones, for the reader tests.</summary>
+/// <summary>Builds VOX files chunk by chunk, including broken ones and shapes no writer of ours makes.</summary>
 internal static class VoxBytes
 {
     /// <summary>A whole file: header, then a MAIN chunk around <paramref name="children"/>.</summary>
@@ -34,11 +34,11 @@ internal static class VoxBytes
         return Chunk("XYZI", [.. content]);
     }
 
-    /// <summary>A palette chunk whose entry k is (k, 255 − k, k / 2, 255).</summary>
-    public static byte[] RampPalette()
+    /// <summary>A palette chunk of <paramref name="entries"/> colours whose entry k is (k, 255 − k, k / 2, 255).</summary>
+    public static byte[] RampPalette(int entries = 256)
     {
-        var content = new byte[1024];
-        for (int k = 0; k < 256; k++)
+        var content = new byte[4 * entries];
+        for (int k = 0; k < entries; k++)
         {
             content[4 * k] = (byte)k;
             content[(4 * k) + 1] = (byte)(255 - k);

@@ -12,19 +12,6 @@ public enum LightType
     Point,
 }
 
-/// <summary>Whether a light casts shadows (accepted for authored data; no shadows are drawn).</summary>
-public enum LightShadows
-{
-    /// <summary>No shadows.</summary>
-    None,
-
-    /// <summary>Hard shadows.</summary>
-    Hard,
-
-    /// <summary>Soft shadows.</summary>
-    Soft,
-}
-
 /// <summary>
 /// A light source. The renderer lights every surface with the first enabled directional light and with the
 /// nearest few point lights (see docs/rendering.md); a point light's strength falls to zero at its range.
@@ -48,9 +35,6 @@ public sealed class Light : Component, ISlotted
 
     /// <summary>Reach of a point light in world units.</summary>
     public float range = 10f;
-
-    /// <summary>Shadow setting (accepted; not drawn).</summary>
-    public LightShadows shadows = LightShadows.None;
 
     int ISlotted.Slot
     {

@@ -7,7 +7,7 @@ namespace Engine.Rendering;
 /// Draws a line through a list of points as a flat ribbon that always faces the camera. The width runs from
 /// <see cref="startWidth"/> to <see cref="endWidth"/> (times <see cref="widthMultiplier"/>) and the colour follows
 /// <see cref="colorGradient"/> from the first point to the last, multiplied by the material's tint. Lines are
-/// unlit and blend with what lies behind them.
+/// unlit and blend with what lies behind them; their ends are square and their corners mitred.
 /// </summary>
 public sealed class LineRenderer : Renderer, ISlotted
 {
@@ -36,12 +36,6 @@ public sealed class LineRenderer : Renderer, ISlotted
 
     /// <summary>Colour from the first point (0) to the last (1).</summary>
     public Gradient colorGradient = new();
-
-    /// <summary>Rounded end caps (accepted; the ends are drawn square).</summary>
-    public int numCapVertices;
-
-    /// <summary>Rounded corners (accepted; corners are mitred by the ribbon).</summary>
-    public int numCornerVertices;
 
     int ISlotted.Slot
     {

@@ -24,6 +24,9 @@ public sealed class Coroutine
     internal int EarliestFrame;
     internal Func<bool>? Condition;
     internal Coroutine? WaitingFor;
+
+    // True while one of its segments runs: ending it then waits for the segment to return before disposing.
+    internal bool IsStepping;
 }
 
 internal enum WaitKind

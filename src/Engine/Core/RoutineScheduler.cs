@@ -5,7 +5,9 @@ namespace Engine.Core;
 /// <summary>
 /// Runs routines (C# iterators) on the main thread. The first segment runs inside the start call; each yielded value
 /// says when the next segment runs. A routine ends when it finishes, throws (logged), is stopped, or its object
-/// is destroyed or deactivated; whatever waits on it is released then.
+/// is destroyed or deactivated; whatever waits on it is released then. A routine that ends early is disposed,
+/// innermost iterator first, so that its <c>finally</c> blocks run (at once, or right after the segment that
+/// stopped it returns).
 /// </summary>
 internal sealed class RoutineScheduler
 {
@@ -22,7 +24,7 @@ internal sealed class RoutineScheduler
         if (!owner.sceneObject.activeInHierarchy)
         {
             Log.Warning("Coroutine couldn't be started because the game object '" + owner.ObjectName + "' is inactive!", owner);
-            co.IsDone = true;
+            End(co);
             return co;
         }
 
@@ -31,15 +33,17 @@ internal sealed class RoutineScheduler
         return co;
     }
 
-    public void Stop(Coroutine co) => co.IsDone = true;
+    public void Stop(Coroutine co) => End(co);
 
+    // Only the routines running at the call end: a finally block run by End may start new ones, which join the list.
     public void StopAll(Behaviour owner)
     {
-        foreach (Coroutine co in active)
+        int n = active.Count;
+        for (int i = 0; i < n; i++)
         {
-            if (co.Owner == owner)
+            if (active[i].Owner == owner)
             {
-                co.IsDone = true;
+                End(active[i]);
             }
         }
     }
@@ -47,11 +51,45 @@ internal sealed class RoutineScheduler
     /// <summary>Ends the routines of every behaviour on an object that stopped being active or was destroyed.</summary>
     public void StopAllOn(SceneObject so)
     {
-        foreach (Coroutine co in active)
+        int n = active.Count;
+        for (int i = 0; i < n; i++)
         {
+            Coroutine co = active[i];
             if (!co.IsDone && co.Owner.HasOwner && co.Owner.sceneObject == so)
             {
-                co.IsDone = true;
+                End(co);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Marks a routine done and disposes what is left of its iterators. A routine in the middle of a segment (it
+    /// stopped itself, or deactivated its own object) is disposed once that segment returns: an iterator cannot
+    /// be disposed while it runs.
+    /// </summary>
+    private static void End(Coroutine co)
+    {
+        co.IsDone = true;
+        if (!co.IsStepping)
+        {
+            DisposeStack(co);
+        }
+    }
+
+    private static void DisposeStack(Coroutine co)
+    {
+        while (co.Stack.Count > 0)
+        {
+            if (co.Stack.Pop() is IDisposable d)
+            {
+                try
+                {
+                    d.Dispose();
+                }
+                catch (Exception e)
+                {
+                    Log.Exception(e, co.Owner);
+                }
             }
         }
     }
@@ -114,12 +152,30 @@ internal sealed class RoutineScheduler
         catch (Exception e)
         {
             Log.Exception(e, co.Owner);
-            co.IsDone = true;
+            End(co);
             return false;
         }
     }
 
     private void Step(Coroutine co)
+    {
+        co.IsStepping = true;
+        try
+        {
+            StepUntilWait(co);
+        }
+        finally
+        {
+            co.IsStepping = false;
+        }
+
+        if (co.IsDone)
+        {
+            DisposeStack(co);
+        }
+    }
+
+    private void StepUntilWait(Coroutine co)
     {
         while (!co.IsDone)
         {
@@ -137,6 +193,7 @@ internal sealed class RoutineScheduler
             }
             catch (Exception e)
             {
+                // The throwing iterator has run its own finally blocks; the ones around it are disposed by Step.
                 Log.Exception(e, co.Owner);
                 co.IsDone = true;
                 return;

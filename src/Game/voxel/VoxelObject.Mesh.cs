@@ -21,6 +21,12 @@ public sealed partial class VoxelObject
     private int colliderVersion;
     private int colliderApplied;
 
+    // What deactivation cut short, to be started again when the object is shown: a mesh build (and whether it
+    // was a list-front-end one) and a collider hand-off of the latest mesh.
+    private bool rebuildOnEnable;
+    private bool rebuildSafe;
+    private (MeshCollider Collider, Mesh Shape)? handOffOnEnable;
+
     /// <summary>The number of mesh builds in flight.</summary>
     public int RunningMeshBuilds => runningBuilds.Count;
 
@@ -52,50 +58,101 @@ public sealed partial class VoxelObject
         }
 
         int sequence = ++meshStarted;
-
-        for (int frames = 0; frames < loadingTime && !run.IsCompleted; frames++)
+        bool ended = false;
+        try
         {
-            yield return null;
+            for (int frames = 0; frames < loadingTime && !run.IsCompleted; frames++)
+            {
+                yield return null;
+            }
+
+            // Null when the build failed (logged by the front end) or when its jobs were disposed from outside.
+            VoxelMeshData? built = run.TakeMesh();
+            EndMeshBuild(run);
+            ended = true;
+            if (built is null || sequence < meshInstalled)
+            {
+                yield break;
+            }
+
+            meshInstalled = sequence;
+            if (InstallMesh(filter, built, run.Indices16, run.Hull) is { } forCollider)
+            {
+                // A routine of its own, so that this rebuild (which the next one may wait for) ends with its mesh.
+                StartCoroutine(HandToCollider(forCollider.Collider, forCollider.Mesh, ++colliderVersion));
+            }
         }
-
-        // Null when the build failed (logged by the front end) or when its jobs were disposed from outside.
-        VoxelMeshData? built = run.TakeMesh();
-        EndMeshBuild(run);
-        if (built is null || sequence < meshInstalled)
+        finally
         {
-            yield break;
-        }
-
-        meshInstalled = sequence;
-        if (InstallMesh(filter, built, run.Indices16, run.Hull) is { } forCollider)
-        {
-            // A routine of its own, so that this rebuild (which the next one may wait for) ends with its mesh.
-            StartCoroutine(HandToCollider(forCollider.Collider, forCollider.Mesh, ++colliderVersion));
+            if (!ended)
+            {
+                // Stopped while its job ran: free the job, and build again once a hidden object is shown.
+                EndMeshBuild(run);
+                if (WasHidden())
+                {
+                    rebuildOnEnable = true;
+                    rebuildSafe |= forceSafe;
+                }
+            }
         }
     }
+
+    /// <summary>Starts again what hiding the object cut short: the mesh build, and the collider's latest mesh.</summary>
+    protected override void OnEnable()
+    {
+        if (handOffOnEnable is { } handOff)
+        {
+            handOffOnEnable = null;
+            StartCoroutine(HandToCollider(handOff.Collider, handOff.Shape, ++colliderVersion));
+        }
+
+        if (rebuildOnEnable)
+        {
+            rebuildOnEnable = false;
+            bool safe = rebuildSafe;
+            rebuildSafe = false;
+            StartCoroutine(CreateVoxelMesh(meshFiler, safe));
+        }
+    }
+
+    // A routine ended by deactivation (not by a stop or the object's end) is to be resumed when the object is shown.
+    private bool WasHidden() => !IsDestroyed && !sceneObject.activeInHierarchy;
 
     // Gives the collider its mesh when the frame's collider budget allows, unless a newer mesh has been handed out.
     private IEnumerator HandToCollider(MeshCollider collider, Mesh shape, int version)
     {
-        float cost = ColliderBudget.Cost(shape, collider.convex);
-        if (NeedsShapeNow(collider))
+        bool applied = false;
+        try
         {
-            ColliderBudget.Spend(cost);
-        }
-        else
-        {
-            while (!ColliderBudget.TryTake(cost))
+            float cost = ColliderBudget.Cost(shape, collider.convex);
+            if (NeedsShapeNow(collider))
             {
-                yield return null;
+                ColliderBudget.Spend(cost);
+            }
+            else
+            {
+                while (!ColliderBudget.TryTake(cost))
+                {
+                    yield return null;
+                }
+            }
+
+            if (version == colliderVersion && collider.IsAlive())
+            {
+                collider.sharedMesh = shape;
+            }
+
+            applied = true;
+        }
+        finally
+        {
+            // A stopped hand-off waits no longer; the latest one comes back when a hidden object is shown.
+            colliderApplied = Math.Max(colliderApplied, version);
+            if (!applied && version == colliderVersion && WasHidden())
+            {
+                handOffOnEnable = (collider, shape);
             }
         }
-
-        if (version == colliderVersion && collider.IsAlive())
-        {
-            collider.sharedMesh = shape;
-        }
-
-        colliderApplied = Math.Max(colliderApplied, version);
     }
 
     /// <summary>Lets the next successful mesh build apply the pivot again (for a new model built with <see cref="Init"/>).</summary>

@@ -127,6 +127,138 @@ public class RoutineTests
         Assert.True(good.IsDone);
     }
 
+    // A routine two iterators deep (an outer one yielding an inner one), each with clean-up to run.
+    private static IEnumerator Guarded(List<string> log, Func<IEnumerator>? body = null)
+    {
+        try
+        {
+            yield return Inner(log, body);
+            log.Add("outer ended");
+        }
+        finally
+        {
+            log.Add("outer finally");
+        }
+    }
+
+    private static IEnumerator Inner(List<string> log, Func<IEnumerator>? body)
+    {
+        try
+        {
+            yield return null;
+            if (body is not null)
+            {
+                yield return body();
+            }
+
+            yield return new WaitForSeconds(1000f);
+        }
+        finally
+        {
+            log.Add("inner finally");
+        }
+    }
+
+    public static TheoryData<string> Endings => new() { "stop", "stop all", "deactivate", "destroy", "stops itself", "deactivates itself", "throws" };
+
+    [Theory]
+    [MemberData(nameof(Endings))]
+    public void AnEndedRoutineRunsItsCleanUpInnermostFirst(string ending)
+    {
+        using var logs = new LogCapture();
+        var run = new HeadlessRunner();
+        var log = new List<string>();
+        Host h = new SceneObject("H").AddComponent<Host>();
+        Coroutine? self = null;
+        IEnumerator SelfEnding()
+        {
+            yield return null;
+            if (ending == "stops itself")
+            {
+                h.StopCoroutine(self);
+                log.Add("segment went on");
+            }
+            else if (ending == "deactivates itself")
+            {
+                h.sceneObject.SetActive(false);
+                log.Add("segment went on");
+            }
+            else if (ending == "throws")
+            {
+                throw new InvalidOperationException("step failed");
+            }
+        }
+
+        bool fromInside = ending is "stops itself" or "deactivates itself" or "throws";
+        self = h.StartCoroutine(Guarded(log, fromInside ? SelfEnding : null));
+        Assert.Empty(log);
+        run.Step(3);
+        Assert.Equal(fromInside, self.IsDone);
+        switch (ending)
+        {
+            case "stop":
+                h.StopCoroutine(self);
+                break;
+            case "stop all":
+                h.StopAllCoroutines();
+                break;
+            case "deactivate":
+                h.sceneObject.SetActive(false);
+                break;
+            case "destroy":
+                EngineObject.Destroy(h.sceneObject);
+                run.Step();
+                break;
+        }
+
+        string expected = ending is "stops itself" or "deactivates itself" ? "segment went on, " : "";
+        Assert.Equal(expected + "inner finally, outer finally", string.Join(", ", log));
+        Assert.True(self.IsDone);
+        run.Step(2);
+        Assert.Equal(2, log.Count(l => l.EndsWith("finally", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void CleanUpMayStartAnotherRoutineAndAFailingOneIsLogged()
+    {
+        using var logs = new LogCapture();
+        var run = new HeadlessRunner();
+        var log = new List<string>();
+        Host h = new SceneObject("H").AddComponent<Host>();
+        IEnumerator Restarting()
+        {
+            try
+            {
+                yield return new WaitForSeconds(1000f);
+            }
+            finally
+            {
+                h.StartCoroutine(Steps(log, null, 1));
+            }
+        }
+
+        IEnumerator FailingCleanUp()
+        {
+            try
+            {
+                yield return new WaitForSeconds(1000f);
+            }
+            finally
+            {
+                FailCleanUp();
+            }
+        }
+
+        static void FailCleanUp() => throw new InvalidOperationException("clean-up failed");
+
+        h.StartCoroutine(Restarting());
+        h.StartCoroutine(FailingCleanUp());
+        h.StopAllCoroutines();
+        run.Step(2);
+        Assert.Equal("step0@0 end@1", string.Join(' ', log));
+        Assert.Single(logs.Errors, e => e.Message.Contains("clean-up failed"));
+    }
+
     [Fact]
     public void TimeScaleZeroHoldsScaledWaitsAndDelayedCallsButNotUnscaledOnes()
     {

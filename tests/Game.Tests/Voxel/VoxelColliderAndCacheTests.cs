@@ -122,10 +122,9 @@ public class VoxelColliderAndCacheTests
         Assert.All(limbs, v => Assert.NotNull(v.ModelCollider!.sharedMesh));
     }
 
-    [Fact]
-    public void ANewerMeshOvertakesAnOlderOneStillWaitingForTheCollider()
+    // A wall whose rebuilds (made by rebuild) queue for the collider behind 30 limbs that spend the frame's budget.
+    private static (VoxelObject Wall, VoxelObject[] All) WallBehindASpentFrame(VoxelWorld w, Action<VoxelObject> rebuild)
     {
-        using var w = new VoxelWorld();
         string file = w.Write("Brick.vox", VoxelWorld.Full(6, 1, 1));
         var others = new List<VoxelObject>();
         for (int i = 0; i < 30; i++)
@@ -140,22 +139,49 @@ public class VoxelColliderAndCacheTests
         v.Init(false);
         Assert.NotNull(v.ModelCollider!.sharedMesh);
 
-        // The others spend this frame's budget; the wall's two rebuilds queue behind them, the later one smaller.
         var trigger = new SceneObject("Trigger").AddComponent<InitAll>();
         trigger.targets = others;
-        trigger.after = () =>
-        {
-            v.data.Blocks[5] = Shardwright.Voxel.Removed;
-            v.StartCoroutine(v.CreateVoxelMesh(v.meshFiler, false));
-            v.data.Blocks[4] = Shardwright.Voxel.Removed;
-            v.StartCoroutine(v.CreateVoxelMesh(v.meshFiler, false));
-        };
+        trigger.after = () => rebuild(v);
         w.Run.Step();
         Assert.True(v.IsColliderPending);
-        w.StepUntilBuilt([.. others, v]);
+        return (v, [.. others, v]);
+    }
 
-        Assert.Equal(v.meshFiler!.sharedMesh!.bounds, v.ModelCollider.sharedMesh!.bounds);
+    private static void Rebuild(VoxelObject v, int removedCell)
+    {
+        v.data.Blocks[removedCell] = Shardwright.Voxel.Removed;
+        v.StartCoroutine(v.CreateVoxelMesh(v.meshFiler, false));
+    }
+
+    [Fact]
+    public void ANewerMeshOvertakesAnOlderOneStillWaitingForTheCollider()
+    {
+        using var w = new VoxelWorld();
+
+        // Two rebuilds queue, the later one smaller.
+        (VoxelObject v, VoxelObject[] all) = WallBehindASpentFrame(w, wall =>
+        {
+            Rebuild(wall, 5);
+            Rebuild(wall, 4);
+        });
+        w.StepUntilBuilt(all);
+
+        Assert.Equal(v.meshFiler!.sharedMesh!.bounds, v.ModelCollider!.sharedMesh!.bounds);
         Assert.Equal(4f, v.ModelCollider.sharedMesh.bounds.size.X, 4);
+    }
+
+    [Fact]
+    public void AHandOffCutShortByHidingNoLongerWaitsAndIsMadeWhenShown()
+    {
+        using var w = new VoxelWorld();
+        (VoxelObject v, VoxelObject[] all) = WallBehindASpentFrame(w, wall => Rebuild(wall, 5));
+
+        v.sceneObject.SetActive(false);
+        Assert.False(v.IsColliderPending);
+        w.Run.Step();
+        v.sceneObject.SetActive(true);
+        Assert.True(w.StepUntilBuilt(all));
+        Assert.Equal(5f, v.ModelCollider!.sharedMesh!.bounds.size.X, 4);
     }
 
     [Fact]

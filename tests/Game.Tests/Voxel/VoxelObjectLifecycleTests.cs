@@ -291,6 +291,38 @@ public class VoxelObjectLifecycleTests
         Assert.Empty(w.Errors);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AModelHiddenDuringItsFirstBuildIsBuiltWhenShownAgain(bool hideParent)
+    {
+        using var w = new VoxelWorld();
+        string file = w.Write("Busy.vox", Busy(64));
+        var holder = new SceneObject("Holder");
+        VoxelObject v = VoxelWorld.Create("Busy", file, o =>
+        {
+            o.loadingTime = 1000;
+            o.use32BitInt = true;
+        }, holder.transform);
+        SceneObject hidden = hideParent ? holder : v.sceneObject;
+
+        v.Init(false);
+        MeshBuilderSafe? first = v.safeBuilder;
+        hidden.SetActive(false);
+        Assert.Equal(0, v.RunningMeshBuilds);
+        Assert.True(first is null || Freed(first));
+        Assert.Null(v.meshFiler!.sharedMesh);
+        w.Run.Step(3);
+
+        hidden.SetActive(true);
+        Assert.Equal(1, v.RunningMeshBuilds);
+        Assert.True(w.StepUntilBuilt(v));
+        Assert.NotNull(v.meshFiler.sharedMesh);
+        Assert.NotNull(v.ModelCollider!.sharedMesh);
+        Assert.False(v.isCreateModel);
+        Assert.Empty(w.Errors);
+    }
+
     [Fact]
     public void ResetWithoutTheResetableFlagOnlyWarns()
     {

@@ -40,6 +40,7 @@ run_tests() { # project, then the command prefix (empty or xvfb-run)
 
 run_tests tests/Engine.Tests/Engine.Tests.csproj
 run_tests tests/Game.Tests/Game.Tests.csproj
+run_tests tests/Services.Tests/Services.Tests.csproj
 run_tests tests/Window.Tests/Window.Tests.csproj xvfb-run -a -s "-screen 0 1280x720x24"
 
 # One summary line per test assembly: "Passed!  - Failed: 0, Passed: 71, Skipped: 0, Total: 71, ..."

@@ -15,7 +15,8 @@ public enum LogLevel
 /// <param name="Level">Its severity.</param>
 /// <param name="Message">The text exactly as the caller gave it.</param>
 /// <param name="Context">The object the line is about, if any.</param>
-public readonly record struct LogEntry(LogLevel Level, string Message, object? Context);
+/// <param name="Exception">The exception the line reports, when it came from <see cref="Log.Exception"/>.</param>
+public readonly record struct LogEntry(LogLevel Level, string Message, object? Context, Exception? Exception = null);
 
 /// <summary>
 /// The engine's log: info, warning and error lines with an optional context object, written to the
@@ -59,7 +60,7 @@ public static class Log
     public static void Exception(Exception exception, object? context = null)
     {
         string where = context is null ? string.Empty : " (in " + DescribeContext(context) + ")";
-        Write(LogLevel.Error, exception.GetType().Name + ": " + exception.Message + where + "\n" + exception.StackTrace, context);
+        Write(LogLevel.Error, exception.GetType().Name + ": " + exception.Message + where + "\n" + exception.StackTrace, context, exception);
     }
 
     /// <summary>Formats with the invariant culture, as every logged number must read the same everywhere.</summary>
@@ -75,9 +76,9 @@ public static class Log
         }
     }
 
-    private static void Write(LogLevel level, string message, object? context)
+    private static void Write(LogLevel level, string message, object? context, Exception? exception = null)
     {
-        Logged?.Invoke(new LogEntry(level, message, context));
+        Logged?.Invoke(new LogEntry(level, message, context, exception));
         if (!WriteToConsole && !WriteToFile)
         {
             return;

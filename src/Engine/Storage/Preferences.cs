@@ -124,35 +124,16 @@ public static class Preferences
         {
             Dictionary<string, Entry> store = Store();
             string? path = loadedPath;
-            string? temp = null;
             try
             {
                 path ??= FilePath;
-                byte[] bytes = Serialize(store);
-                string dir = Path.GetDirectoryName(path)!;
-                Directory.CreateDirectory(dir);
-                temp = Path.Combine(dir, FileName + "." + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "." + Guid.NewGuid().ToString("N") + ".tmp");
-                using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
-                {
-                    stream.Write(bytes);
-                    stream.Flush(flushToDisk: true);
-                }
-
-                File.Move(temp, path, overwrite: true);
-                temp = null;
+                SafeFile.WriteAllBytes(path, Serialize(store));
                 return true;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 Log.Warning("The preferences could not be saved to " + (path ?? FileName) + ": " + e.Message);
                 return false;
-            }
-            finally
-            {
-                if (temp is not null)
-                {
-                    TryDelete(temp);
-                }
             }
         }
     }
@@ -235,23 +216,7 @@ public static class Preferences
     /// <summary>Keeps a bad file aside and logs the one warning about it.</summary>
     private static void StartOver(string path, string problem)
     {
-        string kept;
-        try
-        {
-            string aside = path + ".corrupt";
-            for (int n = 1; File.Exists(aside); n++)
-            {
-                aside = path + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture) + (n > 1 ? "-" + n.ToString(CultureInfo.InvariantCulture) : string.Empty);
-            }
-
-            File.Move(path, aside, overwrite: false);
-            kept = "it was kept as " + aside;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            kept = "it could not be kept aside (" + e.Message + ") and will be replaced at the next save";
-        }
-
+        string kept = SafeFile.SetAside(path);
         Log.Warning("The preference file " + path + " " + problem + "; the preferences start empty, and " + kept + ".");
     }
 
@@ -354,18 +319,6 @@ public static class Preferences
         }
 
         return buffer.ToArray();
-    }
-
-    private static void TryDelete(string path)
-    {
-        try
-        {
-            File.Delete(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // The temporary file stays; the next save uses a new name.
-        }
     }
 
     private readonly record struct Entry(Kind Kind, int Int, float Float, string? String);

@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine.Core;
 using Engine.Rendering;
 using Game.Frame;
+using Shardwright;
 
 namespace Game.Content;
 
@@ -35,6 +36,12 @@ public static class GameScenes
         FrameContent.CreateAudioManager();
         FrameContent.CreateCorotineManager();
         UiContent.CreateToastManager();
+
+        // Hits on voxel models play the table's sounds; the manager outlives the scene, so a later visit keeps it.
+        if (SoundManager.instance is null)
+        {
+            SoundTable.CreateManager();
+        }
 
         // The catalogue is checked when it is first built; its problems are logged there.
         _ = Catalogue.Categories;

@@ -36,5 +36,11 @@ public abstract class OwnedJob : IDisposable
 
         JobRelease.Wait(handle);
         IsDisposed = true;
+        Free();
+    }
+
+    /// <summary>Frees the buffers the job used; runs once, after the job has ended.</summary>
+    protected virtual void Free()
+    {
     }
 }

@@ -1,4 +1,5 @@
 using Engine.Core;
+using Engine.Physics;
 
 namespace Shardwright;
 
@@ -17,4 +18,29 @@ public sealed class VoxelCollider : Behaviour
 
     /// <summary>When true, a disabled collider ignores contacts; when false it reacts even while disabled.</summary>
     public bool checkEnable;
+
+    /// <summary>Hands a new contact to the voxel model on the other side: above the other collider, else below the other object.</summary>
+    protected override void OnCollisionEnter(Collision collision)
+    {
+        ArgumentNullException.ThrowIfNull(collision);
+        if ((!enabled && checkEnable) || (onlyDetectRb && collision.rigidbody is null))
+        {
+            return;
+        }
+
+        VoxelObject? model = collision.collider.GetComponentInParent<VoxelObject>() ?? collision.transform.GetComponentInChildren<VoxelObject>();
+        if (model is null)
+        {
+            return;
+        }
+
+        try
+        {
+            model.OnVoxelCollision(collision, collisionScale);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            model.ContactFailed(e);
+        }
+    }
 }

@@ -42,7 +42,7 @@ public sealed partial class VoxelObject
     /// <param name="useCustomScale">Keep this object's local scale instead of setting it to <see cref="objectScale"/> (whole-file builds).</param>
     public void Init(bool useCustomScale)
     {
-        StopRuns();
+        StopRuns(true);
         destructionCount = 0;
         if (!VoxFileCache.TryLocate(path, out VoxFileCache.Location location))
         {
@@ -143,10 +143,8 @@ public sealed partial class VoxelObject
             dataCopy = CopyGrid(data);
         }
 
-        if (destroyDestructionPercentage)
-        {
-            initialVoxelCount = GetVoxelCount();
-        }
+        // Counted whatever the flag says: it may be switched on after the build, and the share divides by it.
+        initialVoxelCount = GetVoxelCount();
 
         if (destructible && destructionSS.collisionClip.Length > 0 && SoundManager.instance is null)
         {
@@ -163,10 +161,7 @@ public sealed partial class VoxelObject
         FinishModel();
     }
 
-    /// <summary>
-    /// Splits the model into prepared fragments; the fragment code of this class provides it. Without it a model
-    /// simply has no prepared fragments.
-    /// </summary>
+    /// <summary>Splits the model into prepared fragments: from its fragment file, else at random.</summary>
     partial void PrecalculateFragments(int modelIndex);
 
     /// <summary>Adds the colliders and the rigid body to the mesh child and starts the first mesh build.</summary>

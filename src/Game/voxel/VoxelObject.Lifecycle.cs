@@ -9,7 +9,8 @@ public sealed partial class VoxelObject
 {
     /// <summary>
     /// Puts every voxel back from the reset copy (needs <see cref="isResetable"/>) and rebuilds the mesh. Running
-    /// destruction runs and builds stop first; pieces still waiting for a rebuild are dropped.
+    /// destruction runs and builds stop first; pieces still waiting for a rebuild are shown by the reset's rebuild.
+    /// The prepared fragments parked under the model fill its fragment slots again.
     /// </summary>
     /// <param name="removeFragments">Also take back the pieces this model shed: prepared fragments return to their
     /// parking place, loose pieces are destroyed.</param>
@@ -27,7 +28,7 @@ public sealed partial class VoxelObject
             return;
         }
 
-        StopRuns();
+        StopRuns(false);
         destructionCount = 0;
         destructionPercentage = 0f;
         destructible = true;
@@ -38,10 +39,14 @@ public sealed partial class VoxelObject
             TakeBackPieces();
         }
 
+        RefillSlots();
         StartCoroutine(CreateVoxelMesh(meshFiler, false));
     }
 
-    /// <summary>Stops the rebuild in <see cref="recalculationI"/> (if any) and disposes the object's running jobs.</summary>
+    /// <summary>
+    /// Stops the rebuild in <see cref="recalculationI"/> (if any) and disposes the mesh builds in flight. A fragment
+    /// selection or collapse search is left alone: a hit may still be waiting on it.
+    /// </summary>
     public void QuitRecalculation()
     {
         if (recalculationI is null)
@@ -50,7 +55,7 @@ public sealed partial class VoxelObject
         }
 
         StopCoroutine(recalculationI);
-        ForceJobDispose();
+        DisposeMeshBuilds();
 
         // The stopped rebuild may have been waiting to hand its mesh to the collider; the next one will.
         colliderApplied = colliderVersion;
@@ -61,6 +66,13 @@ public sealed partial class VoxelObject
     /// the fragment selection and the collapse search. A build whose jobs are disposed ends without a mesh.
     /// </summary>
     public void ForceJobDispose()
+    {
+        DisposeMeshBuilds();
+        fragmentBuilder?.Dispose();
+        collapseBuilder?.Dispose();
+    }
+
+    private void DisposeMeshBuilds()
     {
         foreach (MeshBuildRun run in runningBuilds.ToArray())
         {
@@ -73,8 +85,6 @@ public sealed partial class VoxelObject
         builder?.Dispose();
         safeBuilder?.Dispose();
         parallelBuilder?.Dispose();
-        fragmentBuilder?.Dispose();
-        collapseBuilder?.Dispose();
     }
 
     /// <summary>The object is gone: its jobs must not outlive it.</summary>
@@ -106,10 +116,13 @@ public sealed partial class VoxelObject
 
     /// <summary>
     /// Ends everything still working on the current model before it is replaced or reset: the object's routines
-    /// (destruction runs, rebuilds), their jobs, a collapse search, and the pieces that waited for a rebuild.
+    /// (destruction runs, rebuilds), their jobs, a collapse search and, when <paramref name="discardPending"/>, the
+    /// pieces that waited for a rebuild.
     /// </summary>
-    private void StopRuns()
+    private void StopRuns(bool discardPending)
     {
+        // The stopped runs' tails must not count against the runs that come after.
+        runEpoch++;
         StopAllCoroutines();
         ForceJobDispose();
         colliderApplied = colliderVersion;
@@ -121,7 +134,10 @@ public sealed partial class VoxelObject
         parallelBuilder = null;
         needsCollapsing = false;
         activeCollapsing = false;
-        DiscardPendingPieces();
+        if (discardPending)
+        {
+            DiscardPendingPieces();
+        }
     }
 
     private void TakeBackPieces()

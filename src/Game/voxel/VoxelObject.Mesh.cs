@@ -27,6 +27,9 @@ public sealed partial class VoxelObject
     private bool rebuildSafe;
     private (MeshCollider Collider, Mesh Shape)? handOffOnEnable;
 
+    /// <summary>The number of mesh builds started on this object so far.</summary>
+    internal int MeshBuildsStarted => meshStarted;
+
     /// <summary>The number of mesh builds in flight.</summary>
     public int RunningMeshBuilds => runningBuilds.Count;
 

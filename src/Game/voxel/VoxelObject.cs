@@ -139,7 +139,7 @@ public sealed partial class VoxelObject : Behaviour
     [NonSerialized]
     public float destructionPercentage;
 
-    /// <summary>Active voxels right after the build (counted when <see cref="destroyDestructionPercentage"/> is on).</summary>
+    /// <summary>Active voxels right after the build.</summary>
     [NonSerialized]
     public int initialVoxelCount;
 

@@ -29,10 +29,22 @@ internal static class Cloner
     private static readonly Dictionary<Type, FieldPlan[]> Plans = new();
     private static readonly Dictionary<Type, Kind> Kinds = new();
 
-    [ThreadStatic]
-    private static Dictionary<EngineObject, EngineObject>? lastMap;
+    public static SceneObject Instantiate(SceneObject original, Transform? parent, System.Numerics.Vector3? position, System.Numerics.Quaternion? rotation, bool worldPositionStays) =>
+        Copy(original, parent, position, rotation, worldPositionStays, null, out _);
 
-    public static SceneObject Instantiate(SceneObject original, Transform? parent, System.Numerics.Vector3? position, System.Numerics.Quaternion? rotation, bool worldPositionStays)
+    /// <summary>
+    /// Copies the tree that carries <paramref name="original"/> and returns the copy of that component. It is
+    /// taken from this copy's own map before any creation call runs, so a copy made inside a copied Awake or
+    /// OnEnable cannot stand in for it.
+    /// </summary>
+    public static T Instantiate<T>(T original, Transform? parent, System.Numerics.Vector3? position, System.Numerics.Quaternion? rotation, bool worldPositionStays)
+        where T : Component
+    {
+        Copy(original.sceneObject, parent, position, rotation, worldPositionStays, original, out Component? match);
+        return (T)match!;
+    }
+
+    private static SceneObject Copy(SceneObject original, Transform? parent, System.Numerics.Vector3? position, System.Numerics.Quaternion? rotation, bool worldPositionStays, Component? wanted, out Component? match)
     {
         original.ThrowIfDestroyed();
         var map = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
@@ -58,19 +70,16 @@ internal static class Cloner
             Lifecycle.Resume();
         }
 
-        lastMap = map;
-        Lifecycle.Awaken(copy);
-        return copy;
-    }
-
-    public static Component FindMatchingComponent(Component original, SceneObject copy)
-    {
-        if (lastMap is not null && lastMap.TryGetValue(original, out EngineObject? c))
+        match = null;
+        if (wanted is not null)
         {
-            return (Component)c;
+            match = map.TryGetValue(wanted, out EngineObject? c)
+                ? (Component)c
+                : throw new InvalidOperationException("The copy has no component matching " + wanted.GetType().Name + ".");
         }
 
-        throw new InvalidOperationException("The copy has no component matching " + original.GetType().Name + ".");
+        Lifecycle.Awaken(copy);
+        return copy;
     }
 
     private static SceneObject CopyTree(SceneObject src, Transform? parent, Dictionary<EngineObject, EngineObject> map)

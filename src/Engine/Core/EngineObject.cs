@@ -69,19 +69,11 @@ public abstract class EngineObject
 
     /// <summary>Deep-copies the object that carries <paramref name="original"/> and returns the copy's matching component.</summary>
     public static T Instantiate<T>(T original, Transform? parent = null)
-        where T : Component
-    {
-        SceneObject copy = Cloner.Instantiate(original.sceneObject, parent, null, null, false);
-        return (T)Cloner.FindMatchingComponent(original, copy);
-    }
+        where T : Component => Cloner.Instantiate(original, parent, null, null, false);
 
     /// <summary>Deep-copies the object that carries <paramref name="original"/> at a world pose.</summary>
     public static T Instantiate<T>(T original, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation, Transform? parent = null)
-        where T : Component
-    {
-        SceneObject copy = Cloner.Instantiate(original.sceneObject, parent, position, rotation, true);
-        return (T)Cloner.FindMatchingComponent(original, copy);
-    }
+        where T : Component => Cloner.Instantiate(original, parent, position, rotation, true);
 
     /// <summary>Keeps the root of <paramref name="obj"/>'s hierarchy alive across scene loads.</summary>
     public static void DontDestroyOnLoad(EngineObject obj)

@@ -52,14 +52,25 @@ public sealed class AsyncOperation
     /// <summary>0 to 0.9 while loading; 1 once the scene is active.</summary>
     public float progress { get; internal set; }
 
-    /// <summary>True once the new scene is active.</summary>
+    /// <summary>True once the load has ended: its scene is active, or a newer load took its place (<see cref="IsSuperseded"/>).</summary>
     public bool isDone { get; internal set; }
+
+    /// <summary>True when a newer load replaced this one before its scene became active; its scene never loads.</summary>
+    public bool IsSuperseded { get; private set; }
 
     /// <summary>While false, the load stops at 0.9 and the old scene stays.</summary>
     public bool allowSceneActivation { get; set; } = true;
 
-    /// <summary>Raised once when the load is done.</summary>
+    /// <summary>Raised once when the load is done, superseded loads included.</summary>
     public event Action<AsyncOperation>? completed;
+
+    /// <summary>Ends a load that a newer one replaced, so that whoever waits on it goes on.</summary>
+    internal void Supersede()
+    {
+        IsSuperseded = true;
+        isDone = true;
+        RaiseCompleted();
+    }
 
     internal void RaiseCompleted()
     {

@@ -213,10 +213,12 @@ public static class SceneManager
             return;
         }
 
-        // Single mode: a newer load replaces older ones still waiting.
+        // Single mode: a newer load replaces older ones still waiting; they end as superseded.
         while (state.Pending.Count > 1)
         {
+            AsyncOperation replaced = state.Pending[0];
             state.Pending.RemoveAt(0);
+            replaced.Supersede();
         }
 
         AsyncOperation op = state.Pending[0];

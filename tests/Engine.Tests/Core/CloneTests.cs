@@ -40,6 +40,26 @@ public sealed class Wiring : Behaviour
     public void Hit() => hits++;
 }
 
+// Makes a copy of another template from its own creation calls, as spawners and pools do.
+public sealed class Spawner : Behaviour
+{
+    public SceneObject? spawnOnAwake;
+    public SceneObject? spawnOnEnable;
+    public SceneObject? spawned;
+
+    protected internal override void Awake() => Spawn(spawnOnAwake);
+
+    protected internal override void OnEnable() => Spawn(spawnOnEnable);
+
+    private void Spawn(SceneObject? template)
+    {
+        if (template is not null && spawned is null)
+        {
+            spawned = Instantiate(template);
+        }
+    }
+}
+
 public class CloneTests
 {
     [Fact]
@@ -106,5 +126,37 @@ public class CloneTests
         Assert.Equal(new System.Numerics.Vector3(1, 2, 3), keepWorld.transform.position);
         Assert.Equal(new System.Numerics.Vector3(11, 2, 3), keepLocal.transform.position);
         Assert.Same(parent.transform, keepLocal.transform.parent);
+    }
+
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    [InlineData(false, true)]
+    public void ACopyOfAComponentIsItsOwnEvenWhenItsCreationCallsMakeAnotherCopy(bool inAwake, bool atPose)
+    {
+        _ = new HeadlessRunner();
+        var inner = SceneObject.CreateTemplate("Inner");
+        inner.AddComponent<Host>();
+        var outer = SceneObject.CreateTemplate("Outer");
+        Spawner template = outer.AddComponent<Spawner>();
+        if (inAwake)
+        {
+            template.spawnOnAwake = inner;
+        }
+        else
+        {
+            template.spawnOnEnable = inner;
+        }
+
+        Spawner copy = atPose
+            ? EngineObject.Instantiate(template, new System.Numerics.Vector3(1, 2, 3), System.Numerics.Quaternion.Identity)
+            : EngineObject.Instantiate(template);
+
+        Assert.NotSame(template, copy);
+        Assert.NotSame(outer, copy.sceneObject);
+        Assert.False(copy.sceneObject.IsTemplate);
+        Assert.Equal("Inner", copy.spawned!.name);
+        Assert.Null(template.spawned);
     }
 }

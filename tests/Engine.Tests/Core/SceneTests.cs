@@ -59,6 +59,36 @@ public class SceneTests
         Assert.Equal(progress.OrderBy(p => p), progress);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ALoadReplacedByANewerOneEndsAsSupersededAndOnlyTheNewerLoads(bool olderHeld)
+    {
+        var run = new HeadlessRunner();
+        RegisterScenes();
+        run.LoadScene(0);
+        AsyncOperation older = SceneManager.LoadSceneAsync("Second")!;
+        older.allowSceneActivation = !olderHeld;
+        int completions = 0;
+        older.completed += _ => completions++;
+        run.Step();
+        AsyncOperation newer = SceneManager.LoadSceneAsync("First")!;
+
+        for (int frames = 0; !older.isDone && frames < 20; frames++)
+        {
+            run.Step();
+        }
+
+        Assert.True(older.isDone);
+        Assert.True(older.IsSuperseded);
+        run.Step(10);
+        Assert.True(newer.isDone);
+        Assert.False(newer.IsSuperseded);
+        Assert.Equal(1, completions);
+        Assert.Equal("First", SceneManager.GetActiveScene().name);
+        Assert.NotNull(SceneObject.Find("InFirst"));
+    }
+
     [Fact]
     public void ASceneExistsInFullBeforeItsCreationCallsAndPersistentObjectsSurvive()
     {

@@ -159,33 +159,6 @@ public sealed partial class PhysicsModule
         return c.receiverMask;
     }
 
-    /// <summary>Gives a contact the friction and bounce of its two materials combined by their rules.</summary>
-    internal static void CombineSurfaces(ref ContactData cd, Collider a, Collider b)
-    {
-        PhysicMaterial? ma = a.material, mb = b.material;
-        float friction, bounce;
-        if (ma is null && mb is null)
-        {
-            friction = 0.6f;
-            bounce = 0f;
-        }
-        else
-        {
-            friction = PhysicMaterial.Combine(ma?.dynamicFriction ?? 0.6f, ma?.frictionCombine ?? PhysicMaterialCombine.Average, mb?.dynamicFriction ?? 0.6f, mb?.frictionCombine ?? PhysicMaterialCombine.Average);
-            bounce = PhysicMaterial.Combine(ma?.bounciness ?? 0f, ma?.bounceCombine ?? PhysicMaterialCombine.Average, mb?.bounciness ?? 0f, mb?.bounceCombine ?? PhysicMaterialCombine.Average);
-        }
-
-        if (cd.Friction != friction)
-        {
-            cd.Friction = friction;
-        }
-
-        if (cd.Restitution != bounce)
-        {
-            cd.Restitution = Math.Clamp(bounce, 0f, 1f);
-        }
-    }
-
     /// <summary>Ends the solver's contacts of a body (its collisions were switched off).</summary>
     internal void DropContacts(PhysicsBody pb)
     {

@@ -30,6 +30,7 @@ public sealed partial class PhysicsModule : EngineModule
     private readonly Dictionary<ulong, Collider> shapeOwners = new();
     private readonly List<PhysicsEvent> events = new();
     private readonly ContactTracker contacts;
+    private readonly ContactSurfaces surfaces = new();
     private readonly TriggerTracker triggerTracker;
     private bool orderDirty;
     private int materialUsers;
@@ -51,9 +52,10 @@ public sealed partial class PhysicsModule : EngineModule
             SolverIterations = (solverIterations, relaxationIterations),
         };
         world.BroadPhaseFilter = new CollisionFilter(this);
-        world.NarrowPhaseFilter = new SurfaceFilter(this, world.NarrowPhaseFilter);
+        world.NarrowPhaseFilter = new SurfaceFilter(this, surfaces, world.NarrowPhaseFilter);
         contacts = new ContactTracker(this);
         triggerTracker = new TriggerTracker(this);
+        world.PreSubStep += OnPreSubStep;
         world.PostSubStep += OnPostSubStep;
     }
 
@@ -173,6 +175,7 @@ public sealed partial class PhysicsModule : EngineModule
         finally
         {
             inStep = false;
+            surfaces.Clear();
         }
 
         WriteBack();
@@ -203,6 +206,7 @@ public sealed partial class PhysicsModule : EngineModule
         shutDown = true;
         contacts.Clear();
         triggerTracker.Clear();
+        surfaces.Clear();
         world.Dispose();
     }
 
@@ -262,6 +266,9 @@ public sealed partial class PhysicsModule : EngineModule
     {
         materialUsers += (after is null ? 0 : 1) - (before is null ? 0 : 1);
     }
+
+    // The first substep starts after the narrow phase: its new pairs get their surfaces before the solver runs.
+    private void OnPreSubStep(Jitter2.TimeStep step) => surfaces.Apply(world);
 
     private void OnPostSubStep(Jitter2.TimeStep step)
     {

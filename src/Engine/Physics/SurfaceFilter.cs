@@ -1,17 +1,17 @@
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
-using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
 namespace Engine.Physics;
 
 /// <summary>
-/// Gives each new contact pair the friction and bounciness of its two materials, combined by their rules.
-/// Jitter2 fixes a contact's bounce when its first point is made, from the larger value of the two bodies;
-/// so the pair is set up here, in the narrow phase, just before its first point is registered. It keeps the
-/// world's own filter (which smooths contacts on triangle meshes) in front. Runs on worker threads.
+/// Notes each new contact pair whose colliders carry a material, so that <see cref="ContactSurfaces"/> can give
+/// it the combined friction and bounciness before the solver first uses it. Runs on Jitter2's worker threads
+/// during the narrow phase, where an arbiter's contact data must not be touched (the contact buffer may grow
+/// and move under a writer): it only asks whether the pair already has an arbiter, which Jitter2 allows there,
+/// and queues the pair. It keeps the world's own filter (which smooths contacts on triangle meshes) in front.
 /// </summary>
-internal sealed class SurfaceFilter(PhysicsModule module, INarrowPhaseFilter? inner) : INarrowPhaseFilter
+internal sealed class SurfaceFilter(PhysicsModule module, ContactSurfaces surfaces, INarrowPhaseFilter? inner) : INarrowPhaseFilter
 {
     public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
     {
@@ -25,15 +25,13 @@ internal sealed class SurfaceFilter(PhysicsModule module, INarrowPhaseFilter? in
             return true;
         }
 
-        // The engine orders a pair by shape id; the arbiter made here must be the one it will use.
+        // Jitter2 orders a pair by shape id: the arbiter it makes for this contact is keyed that way.
         (RigidBodyShape first, RigidBodyShape second) = shapeA.ShapeId < shapeB.ShapeId ? (shapeA, shapeB) : (shapeB, shapeA);
-        if (first.RigidBody is not { } b1 || second.RigidBody is not { } b2 || module.World.GetArbiter(first.ShapeId, second.ShapeId, out _))
+        if (!module.World.GetArbiter(first.ShapeId, second.ShapeId, out _))
         {
-            return true;
+            surfaces.Queue(first.ShapeId, second.ShapeId, ((IColliderShape)first).Collider, ((IColliderShape)second).Collider);
         }
 
-        module.World.GetOrCreateArbiter(first.ShapeId, second.ShapeId, b1, b2, out Arbiter arbiter);
-        PhysicsModule.CombineSurfaces(ref arbiter.Handle.Data, ((IColliderShape)first).Collider, ((IColliderShape)second).Collider);
         return true;
     }
 }

@@ -19,6 +19,8 @@ internal sealed class GameFixture : IDisposable
 
     public HeadlessRunner Run { get; }
 
+    public IReadOnlyList<string> Infos => Lines(LogLevel.Info);
+
     public IReadOnlyList<string> Warnings => Lines(LogLevel.Warning);
 
     public IReadOnlyList<string> Errors => Lines(LogLevel.Error);

@@ -223,6 +223,7 @@ public sealed class RaylibRenderer : EngineModule
 
         calls += DrawTransparent(cam, frustum);
         PhysicsDebugView.Draw();
+        DebugLineBuffer.Draw();
         Raylib.EndMode3D();
         Rlgl.SetCullFace(CullBack);
         Statistics = new RenderStatistics(drawn, culled, transparent.Count, calls);
@@ -515,7 +516,7 @@ public sealed class RaylibRenderer : EngineModule
 
     private static byte ToByte(float f) => (byte)Math.Clamp((int)((f * 255f) + 0.5f), 0, 255);
 
-    private static RColor ToRl(Core.Color c) => new(ToByte(c.r), ToByte(c.g), ToByte(c.b), ToByte(c.a));
+    internal static RColor ToRl(Core.Color c) => new(ToByte(c.r), ToByte(c.g), ToByte(c.b), ToByte(c.a));
 
     private readonly record struct TransparentItem(float Depth, int Queue, int Order, Component Target, Matrix4x4 Model);
 }

@@ -6,7 +6,7 @@ using Shardwright;
 
 namespace Game.Content;
 
-/// <summary>Registers the builders of the three scenes.</summary>
+/// <summary>Registers the builders of the three scenes and of the showcase scenes.</summary>
 public static class GameScenes
 {
     /// <summary>Registers Loading, Home and Sandbox with their build indices.</summary>
@@ -16,6 +16,7 @@ public static class GameScenes
         SceneManager.Register((int)SceneName.Loading, nameof(SceneName.Loading), BuildLoading);
         SceneManager.Register((int)SceneName.Home, nameof(SceneName.Home), BuildHome);
         SceneManager.Register((int)SceneName.Sandbox, nameof(SceneName.Sandbox), BuildSandbox);
+        BehaviourShowcase.Register();
     }
 
     private static void BuildLoading()

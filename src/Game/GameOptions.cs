@@ -1,13 +1,31 @@
 using System.Globalization;
+using Engine.Rendering;
 
 namespace Game;
 
 /// <summary>
 /// The game's command line. Tests and checks rely on these options, so they stay stable:
-/// <c>--frames N</c>, <c>--screenshot FILE</c>, <c>--headless</c>, <c>--scene NAME</c>, <c>--seed N</c>.
+/// <c>--frames N</c>, <c>--screenshot FILE</c>, <c>--headless</c>, <c>--scene NAME</c>, <c>--seed N</c>,
+/// <c>--help</c>.
 /// </summary>
 public sealed record GameOptions
 {
+    /// <summary>What <c>--help</c> prints.</summary>
+    public const string Usage =
+        """
+        Usage: VoxelSandbox [options]
+
+        Options:
+          --frames N         run N frames, then exit (0, the default: run until the window is closed)
+          --screenshot FILE  save frame N (of --frames N) as a PNG picture; the name must end in .png
+          --headless         run without a window and without sound
+          --scene NAME       start in this scene: Loading (the default), Home or Sandbox
+          --seed N           seed of the game's random numbers, for a repeatable run
+          -h, --help         show this text
+
+        Logs (Player.log) and preferences are kept in the game's data folder; README.md says where.
+        """;
+
     /// <summary>Run this many frames, then exit with status 0 (0: run until closed).</summary>
     public int Frames { get; init; }
 
@@ -23,6 +41,9 @@ public sealed record GameOptions
     /// <summary>Seed of the shared random generator.</summary>
     public int? Seed { get; init; }
 
+    /// <summary>Only print <see cref="Usage"/>.</summary>
+    public bool Help { get; init; }
+
     /// <summary>Reads the options; an unknown option or a bad value gives an error text instead.</summary>
     public static (GameOptions? Options, string? Error) Parse(IReadOnlyList<string> args)
     {
@@ -33,6 +54,9 @@ public sealed record GameOptions
             string? Next() => i + 1 < args.Count ? args[++i] : null;
             switch (a)
             {
+                case "-h" or "--help":
+                    o = o with { Help = true };
+                    break;
                 case "--headless":
                     o = o with { Headless = true };
                     break;
@@ -49,6 +73,11 @@ public sealed record GameOptions
                     if (string.IsNullOrWhiteSpace(file))
                     {
                         return (null, "--screenshot needs a file name.");
+                    }
+
+                    if (!ScreenshotFile.HasPngName(file))
+                    {
+                        return (null, "--screenshot " + file + ": " + ScreenshotFile.NameRule + ".");
                     }
 
                     o = o with { Screenshot = file };
@@ -71,8 +100,24 @@ public sealed record GameOptions
                     o = o with { Seed = s };
                     break;
                 default:
-                    return (null, "Unknown option '" + a + "'. Options: --frames N, --screenshot FILE, --headless, --scene NAME, --seed N.");
+                    return (null, "Unknown option '" + a + "'. Options: --frames N, --screenshot FILE, --headless, --scene NAME, --seed N, --help.");
             }
+        }
+
+        if (o.Help)
+        {
+            return (o, null);
+        }
+
+        // A picture that cannot be taken is refused at once rather than found missing after the run.
+        if (o.Screenshot is not null && o.Headless)
+        {
+            return (null, "--screenshot needs a window; it cannot be used with --headless.");
+        }
+
+        if (o.Screenshot is not null && o.Frames == 0)
+        {
+            return (null, "--screenshot needs --frames N, so the game knows which frame to save.");
         }
 
         return (o, null);

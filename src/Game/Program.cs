@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Engine.Core;
 using Engine.Rendering;
 using Engine.Storage;
@@ -17,6 +18,12 @@ public static class Program
         {
             Console.Error.WriteLine(error);
             return 2;
+        }
+
+        if (options.Help)
+        {
+            Console.WriteLine(GameOptions.Usage);
+            return 0;
         }
 
         return Run(options);
@@ -43,25 +50,31 @@ public static class Program
         }
 
         Log.Info("Voxel Sandbox starting" + (options.Headless ? " headless" : string.Empty) + " in scene " + SceneManager.BuildIndexOf(options.Scene ?? "Loading") + ".");
-        int status = options.Headless ? RunHeadless(options, startScene) : RunWindowed(options, startScene);
+        int status;
+        using (StopSignals.Listen())
+        {
+            status = options.Headless ? RunHeadless(options, startScene) : RunWindowed(options, startScene);
+        }
+
         Preferences.Save();
+        Log.Info("Voxel Sandbox stopped.");
         Log.Close();
         return status;
     }
 
     private static int RunWindowed(GameOptions options, int startScene)
     {
-        var runner = new WindowRunner(new WindowOptions { Frames = options.Frames, ScreenshotPath = options.Screenshot });
+        var runner = new WindowRunner(new WindowOptions
+        {
+            Frames = options.Frames,
+            ScreenshotPath = options.Screenshot,
+            NoDisplayAdvice = "Run with --headless to play without a window.",
+        });
         return runner.Run(() => SceneManager.LoadScene(startScene));
     }
 
     private static int RunHeadless(GameOptions options, int startScene)
     {
-        if (options.Screenshot is not null)
-        {
-            Log.Warning("--screenshot needs a window; it is ignored in a headless run.");
-        }
-
         var runner = new HeadlessRunner();
         SceneManager.LoadScene(startScene);
         int frames = options.Frames > 0 ? options.Frames : int.MaxValue;
@@ -83,5 +96,46 @@ public static class Program
 
         runner.Quit();
         return 0;
+    }
+
+    /// <summary>
+    /// Ctrl+C (SIGINT) and SIGTERM end the game as its own quit does: the frame finishes, the run shuts down,
+    /// the preferences are saved and the log is closed. A second signal, while that is under way, ends the
+    /// process at once, so a run stuck in its shutdown can still be stopped.
+    /// </summary>
+    private sealed class StopSignals : IDisposable
+    {
+        private readonly PosixSignalRegistration[] registrations;
+        private int received;
+
+        private StopSignals() => registrations =
+        [
+            PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal),
+            PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal),
+        ];
+
+        public static StopSignals Listen() => new();
+
+        public void Dispose()
+        {
+            foreach (PosixSignalRegistration r in registrations)
+            {
+                r.Dispose();
+            }
+        }
+
+        private void OnSignal(PosixSignalContext context)
+        {
+            if (Interlocked.Increment(ref received) > 1)
+            {
+                return;
+            }
+
+            context.Cancel = true;
+            Log.Info((context.Signal == PosixSignal.SIGINT ? "SIGINT" : "SIGTERM") + " received: the game stops after this frame.");
+
+            // The loop reads the quit request on the main thread; the handler runs on a thread of its own.
+            MainThread.Post(Application.Quit);
+        }
     }
 }

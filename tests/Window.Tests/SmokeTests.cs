@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace Window.Tests;
 
 public class SmokeTests
@@ -16,17 +14,9 @@ public class SmokeTests
         }
 
         string shot = Path.Combine(Path.GetTempPath(), "smoke-" + Guid.NewGuid().ToString("N") + ".png");
-        string exe = Path.Combine(AppContext.BaseDirectory, "VoxelSandbox.dll");
-        var psi = new ProcessStartInfo("dotnet", [exe, "--frames", "40", "--screenshot", shot])
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
-        psi.Environment["XDG_DATA_HOME"] = Path.Combine(Path.GetTempPath(), "smoke-data");
-        using Process p = Process.Start(psi)!;
-        string output = p.StandardOutput.ReadToEnd() + p.StandardError.ReadToEnd();
-        Assert.True(p.WaitForExit(60_000), "the game did not exit");
-        Assert.True(p.ExitCode == 0, "exit " + p.ExitCode + ": " + output);
+        (int status, string output, BuiltProgram run) = BuiltProgram.RunToEnd(BuiltProgram.Game, ["--frames", "40", "--screenshot", shot]);
+        run.Dispose();
+        Assert.True(status == 0, "exit " + status + ": " + output);
         Assert.True(File.Exists(shot), "no screenshot: " + output);
 
         PngImage img = PngImage.Load(shot);

@@ -24,8 +24,11 @@ public static class Program
           --out <folder>        write into this folder instead of the repository's assets folder
           --assets <folder>     the assets folder to verify or to find models and the skeleton table in
           --frames <n>          (view) close after n frames
-          --screenshot <file>   (view) save the last frame as PNG (needs --frames)
+          --screenshot <file>   (view) save the last frame as PNG, name ending in .png (needs --frames)
           --still               (view) do not turn the model
+          -h, --help            show this text
+
+        The viewer logs to Viewer.log in the game's data folder (README.md says where), beside the game's Player.log.
         """;
 
     /// <summary>Entry point; returns 0 on success, 1 when the work failed, 2 for a bad command line.</summary>
@@ -130,6 +133,12 @@ public static class Program
         if (options.ContainsKey("--screenshot") && !options.ContainsKey("--frames"))
         {
             error = "--screenshot needs --frames, so the viewer knows which frame to save.";
+            return false;
+        }
+
+        if (options.TryGetValue("--screenshot", out string? shot) && !Engine.Rendering.ScreenshotFile.HasPngName(shot!))
+        {
+            error = "--screenshot " + shot + ": " + Engine.Rendering.ScreenshotFile.NameRule + ".";
             return false;
         }
 

@@ -20,7 +20,7 @@ public readonly record struct LogEntry(LogLevel Level, string Message, object? C
 
 /// <summary>
 /// The engine's log: info, warning and error lines with an optional context object, written to the
-/// console and to <c>Player.log</c> in the user's data folder. Listeners (tests, the in-game console)
+/// console and to <c>Player.log</c> (or <see cref="FileName"/>) in the user's data folder. Listeners (tests, the in-game console)
 /// see every line through <see cref="Logged"/>.
 /// </summary>
 public static class Log
@@ -37,6 +37,12 @@ public static class Log
 
     /// <summary>Whether lines go to the log file (on by default; tests turn it off).</summary>
     public static bool WriteToFile { get; set; } = true;
+
+    /// <summary>
+    /// Name of the log file in the user's data folder (<c>Player.log</c>, the game's). A tool sets its own name
+    /// before it logs, so that it never replaces the game's log.
+    /// </summary>
+    public static string FileName { get; set; } = "Player.log";
 
     /// <summary>Writes an information line.</summary>
     public static void Info(string message, object? context = null) => Write(LogLevel.Info, message, context);
@@ -122,7 +128,7 @@ public static class Log
 
         try
         {
-            string path = Path.Combine(DataPaths.UserData, "Player.log");
+            string path = Path.Combine(DataPaths.UserData, FileName);
             file = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
         }
         catch (IOException e)

@@ -498,6 +498,13 @@ public sealed class RaylibRenderer : EngineModule
 
     private void WriteScreenshot(string path)
     {
+        string? problem = ScreenshotFile.WhyNotWritable(path);
+        if (problem is not null)
+        {
+            Log.Error("The screenshot could not be written to " + path + ": " + problem + ".");
+            return;
+        }
+
         // Whatever is still queued in raylib's batch belongs in the picture too.
         Rlgl.DrawRenderBatchActive();
         Image img = Raylib.LoadImageFromScreen();

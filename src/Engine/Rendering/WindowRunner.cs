@@ -31,6 +31,9 @@ public sealed record WindowOptions
 
     /// <summary>Frame time fed to the loop instead of the real one (0: real time); makes windowed runs repeatable.</summary>
     public float FixedFrameTime { get; init; }
+
+    /// <summary>A sentence added to the error line when there is no display (what the user can do instead).</summary>
+    public string? NoDisplayAdvice { get; init; }
 }
 
 /// <summary>
@@ -61,8 +64,19 @@ public sealed class WindowRunner
     public event Action<int>? FrameDone;
 
     /// <summary>Opens the window, runs <paramref name="setup"/> (for example, loading the first scene), then loops.</summary>
+    /// <remarks>
+    /// Returns 0 after a normal end and 1 when the window could not open or the asked-for screenshot was not
+    /// saved. Without a display nothing of raylib is touched: its window layer would crash the process.
+    /// </remarks>
     public int Run(Action setup)
     {
+        string? noDisplay = DisplayProbe.WhyNoDisplay();
+        if (noDisplay is not null)
+        {
+            Log.Error("No window can be opened: " + noDisplay + "." + (options.NoDisplayAdvice is null ? string.Empty : " " + options.NoDisplayAdvice));
+            return 1;
+        }
+
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         ConfigFlags flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
         if (options.Antialiasing)
@@ -77,6 +91,7 @@ public sealed class WindowRunner
 
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.Width, options.Height, options.Title);
+        DisplayProbe.ReleaseHeld();
         if (!Raylib.IsWindowReady())
         {
             Log.Error("The window could not be opened (is there a display?).");
@@ -95,11 +110,27 @@ public sealed class WindowRunner
         ModuleCache.Get(static () => new AudioSystem());
         Runtime.AddModule(Renderer);
         Application.isPlaying = true;
+        string? shot = options.ScreenshotPath is null ? null : Path.GetFullPath(options.ScreenshotPath);
+        bool shotSaved = false;
+        Renderer.ScreenshotTaken += saved => shotSaved |= saved == shot;
         int status = 0;
         try
         {
             setup();
-            Loop(ref fps);
+
+            // A scene asked for while setting up is in place before the first frame, so that frame draws it.
+            SceneManager.ProcessLoads();
+            int framesRun = Loop(ref fps);
+            if (shot is not null && !shotSaved)
+            {
+                // The renderer said why when it tried; a run that ended early never got to the frame.
+                if (framesRun < options.Frames || options.Frames == 0)
+                {
+                    Log.Error("No screenshot was saved to " + shot + ": the run ended after " + framesRun + " frame(s), before frame " + options.Frames + ".");
+                }
+
+                status = 1;
+            }
         }
         finally
         {
@@ -112,7 +143,7 @@ public sealed class WindowRunner
         return status;
     }
 
-    private void Loop(ref int fps)
+    private int Loop(ref int fps)
     {
         int frame = 0;
         float delta = options.FixedFrameTime > 0f ? options.FixedFrameTime : 1f / Math.Max(fps, 1);
@@ -125,7 +156,7 @@ public sealed class WindowRunner
             }
 
             frame++;
-            if (options.Frames > 0 && frame == options.Frames && options.ScreenshotPath is not null)
+            if (frame == options.Frames && options.ScreenshotPath is not null)
             {
                 Renderer.ScreenshotPath = Path.GetFullPath(options.ScreenshotPath);
             }
@@ -143,5 +174,7 @@ public sealed class WindowRunner
                 break;
             }
         }
+
+        return frame;
     }
 }

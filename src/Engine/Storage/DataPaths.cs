@@ -1,9 +1,10 @@
 namespace Engine.Storage;
 
 /// <summary>
-/// Where the game keeps its own files on this machine: the user's data folder
-/// (<c>$XDG_DATA_HOME/VoxelSandbox</c>, else <c>~/.local/share/VoxelSandbox</c>) and the
-/// streaming-assets folder beside the executable.
+/// Where the game keeps its own files on this machine: the user's data folder and the streaming-assets
+/// folder beside the executable. The data folder is <c>$XDG_DATA_HOME/VoxelSandbox</c> (else
+/// <c>~/.local/share/VoxelSandbox</c>) on Linux, <c>%LOCALAPPDATA%\VoxelSandbox</c> on Windows and
+/// <c>~/Library/Application Support/VoxelSandbox</c> on macOS: each system's place for a program's own data.
 /// </summary>
 public static class DataPaths
 {
@@ -35,6 +36,11 @@ public static class DataPaths
 
     private static string DefaultUserData()
     {
+        if (!OperatingSystem.IsLinux())
+        {
+            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), AppFolderName);
+        }
+
         string? xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
         string root = !string.IsNullOrEmpty(xdg)
             ? xdg

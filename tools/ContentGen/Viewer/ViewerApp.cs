@@ -19,6 +19,8 @@ public static class ViewerApp
     /// <summary>Resolves the target, builds the scene and runs the window. Returns the exit code.</summary>
     public static int Run(ViewerOptions options, string? assetsRoot)
     {
+        // The viewer logs through the engine like the game, into a file of its own beside the game's.
+        Log.FileName = "Viewer.log";
         Action build;
         try
         {
@@ -35,6 +37,7 @@ public static class ViewerApp
             Title = "ContentGen viewer - " + options.Target,
             Frames = options.Frames,
             ScreenshotPath = options.Screenshot,
+            NoDisplayAdvice = "The viewer shows models in a window; on a machine without a screen run it under xvfb-run.",
         });
         return runner.Run(build);
     }

@@ -135,19 +135,47 @@ public sealed class ManualClock : IServiceClock
     public void RunDue() => Advance(TimeSpan.Zero);
 }
 
-/// <summary>Hands a callback to the thread a service delivers on.</summary>
+/// <summary>
+/// Hands a callback to the thread a service delivers on. Worker callbacks run one after another on thread-pool
+/// threads, in the order they were handed over, as a service's own callback thread would run them.
+/// </summary>
 public static class Delivery
 {
+    private static readonly System.Collections.Concurrent.ConcurrentQueue<Action> WorkerQueue = new();
+    private static int draining;
+
     /// <summary>Runs <paramref name="callback"/> on <paramref name="thread"/>; an exception in it is logged and ends only it.</summary>
     public static void To(CallbackThread thread, Action callback)
     {
         if (thread == CallbackThread.Main)
         {
             MainThread.Post(callback);
+            return;
         }
-        else
+
+        WorkerQueue.Enqueue(callback);
+        if (Interlocked.CompareExchange(ref draining, 1, 0) == 0)
         {
-            ThreadPool.QueueUserWorkItem(_ => RealTimeClock.Guarded(callback));
+            ThreadPool.QueueUserWorkItem(_ => Drain());
+        }
+    }
+
+    private static void Drain()
+    {
+        while (true)
+        {
+            while (WorkerQueue.TryDequeue(out Action? next))
+            {
+                RealTimeClock.Guarded(next);
+            }
+
+            Volatile.Write(ref draining, 0);
+
+            // A callback handed over between the last dequeue and the reset would otherwise wait for the next one.
+            if (WorkerQueue.IsEmpty || Interlocked.CompareExchange(ref draining, 1, 0) != 0)
+            {
+                return;
+            }
         }
     }
 }

@@ -32,6 +32,15 @@ public static class ServiceHub
     /// <summary>The attribution service.</summary>
     public static AttributionService Attribution => Current.Attribution;
 
+    /// <summary>The first ad mediation SDK.</summary>
+    public static AdMobSdk AdMob => Current.AdMob;
+
+    /// <summary>The second ad mediation SDK.</summary>
+    public static MaxSdk Max => Current.Max;
+
+    /// <summary>What a tester asks of the next ad (both SDKs).</summary>
+    public static AdTestControls AdTests => Current.AdTests;
+
     /// <summary>Whether the services were started.</summary>
     public static bool IsStarted
     {
@@ -98,7 +107,15 @@ public static class ServiceHub
             RemoteConfig = new RemoteConfigService(settings.RemoteConfig, clock, Network);
             Crash = new CrashReporter(clock);
             Attribution = new AttributionService(settings.Attribution, clock);
+            AdMob = new AdMobSdk(settings.AdMob, clock, Network, AdTests);
+            Max = new MaxSdk(settings.Max, clock, Network, AdTests);
         }
+
+        public AdTestControls AdTests { get; } = new();
+
+        public AdMobSdk AdMob { get; }
+
+        public MaxSdk Max { get; }
 
         public ServiceSettings Settings { get; }
 

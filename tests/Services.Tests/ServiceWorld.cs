@@ -1,3 +1,4 @@
+using Engine.Core;
 using Engine.Storage;
 using Services;
 
@@ -15,12 +16,16 @@ public sealed class ServiceWorld : IDisposable
         Directory.CreateDirectory(Folder);
         DataPaths.OverrideUserData(Folder);
         Logs = new LogCapture();
+        Runner = new HeadlessRunner();
         Settings = new ServiceSettings();
         tune?.Invoke(Settings);
         ServiceHub.Start(Settings, Clock);
     }
 
     public string Folder { get; }
+
+    /// <summary>A fresh engine on the test's thread: main-thread deliveries run in its frames.</summary>
+    public HeadlessRunner Runner { get; }
 
     public ManualClock Clock { get; } = new();
 
@@ -36,6 +41,25 @@ public sealed class ServiceWorld : IDisposable
         Clock.Advance(TimeSpan.FromMilliseconds(advanceMs));
         Assert.True(task.Wait(TimeSpan.FromSeconds(10)), "the task did not complete");
         return task.Result;
+    }
+
+    /// <summary>Moves the service clock on by <paramref name="ms"/> and runs a frame.</summary>
+    public void Pass(double ms, int frames = 1)
+    {
+        Clock.Advance(TimeSpan.FromMilliseconds(ms));
+        Runner.Step(frames);
+    }
+
+    /// <summary>Runs frames (real time for worker deliveries) until <paramref name="condition"/> holds.</summary>
+    public void Until(Func<bool> condition, string what)
+    {
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            Assert.True(sw.Elapsed < TimeSpan.FromSeconds(10), "timed out waiting for " + what);
+            Thread.Sleep(2);
+            Runner.Step();
+        }
     }
 
     /// <summary>Whether the task ends within <paramref name="ms"/> of real time.</summary>

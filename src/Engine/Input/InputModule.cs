@@ -83,6 +83,9 @@ public sealed class InputModule : EngineModule
     /// <summary>The cursor this frame (also when no button is held).</summary>
     public Vector2 PointerPosition { get; private set; }
 
+    /// <summary>Whether the window has the input focus (always true without an input source).</summary>
+    public bool HasFocus { get; private set; } = true;
+
     /// <summary>A finger touched down.</summary>
     public event Action<Finger>? FingerDown;
 
@@ -138,6 +141,7 @@ public sealed class InputModule : EngineModule
         Vector2 at = Clamp(p.Position);
         PointerPosition = at;
         bool focused = p.Focused;
+        HasFocus = src is null || focused;
         UpdateFirst(p, at, focused, dt);
         UpdateSecond(p, at, focused, dt);
         leftBefore = p.Left;

@@ -6,7 +6,7 @@ namespace Game.Prototypes;
 /// <summary>An early experiment with sharing built voxel meshes by path; nothing fills it, so every look-up misses.</summary>
 public sealed class MyVoxelCache : Behaviour
 {
-    private static readonly Frame.InstanceSlot<MyVoxelCache> registered = new();
+    private static readonly InstanceSlot<MyVoxelCache> registered = new();
 
     /// <summary>The meshes by model path.</summary>
     public Dictionary<string, Mesh> meshCache = [];

@@ -1,6 +1,4 @@
-using Engine.Core;
-
-namespace Game.Frame;
+namespace Engine.Core;
 
 /// <summary>
 /// A static registration of one component. It hands out the component only while it is alive and belongs to
@@ -8,7 +6,7 @@ namespace Game.Frame;
 /// left over from an earlier run (tests start a fresh engine each time) is not part of any loaded scene.
 /// </summary>
 /// <typeparam name="T">The registered component type.</typeparam>
-internal sealed class InstanceSlot<T>
+public sealed class InstanceSlot<T>
     where T : Component
 {
     private T? value;

@@ -34,19 +34,19 @@ public readonly struct ContactPoint
 /// <summary>
 /// What a contact call tells: the other collider and its body, the relative velocity when the contact began,
 /// the contact points and the impulse the contact applied to this side in the last fixed step.
+/// An enter or exit call gets a collision of its own; the one given to stay calls belongs to the pair and is
+/// filled again every step (a resting pile costs no memory per step), so copy from it what must outlive the call.
 /// </summary>
 public sealed class Collision
 {
-    private readonly ContactPoint[] points;
+    private ContactPoint[] points;
+    private int count;
 
-    internal Collision(Collider self, Collider other, Vector3 relativeVelocity, Vector3 impulse, ContactPoint[] points)
+    internal Collision(Collider self, Collider other, int capacity)
     {
         thisCollider = self;
         collider = other;
-        rigidbody = other.attachedRigidbody;
-        this.relativeVelocity = relativeVelocity;
-        this.impulse = impulse;
-        this.points = points;
+        points = capacity == 0 ? [] : new ContactPoint[capacity];
     }
 
     /// <summary>The other collider.</summary>
@@ -56,7 +56,7 @@ public sealed class Collision
     public Collider thisCollider { get; }
 
     /// <summary>The other collider's body, or null when it is static.</summary>
-    public Rigidbody? rigidbody { get; }
+    public Rigidbody? rigidbody { get; private set; }
 
     /// <summary>The other body's object, or the other collider's object when it has no body.</summary>
     public SceneObject gameObject => rigidbody is not null ? rigidbody.sceneObject : collider.sceneObject;
@@ -68,24 +68,29 @@ public sealed class Collision
     public Transform transform => gameObject.transform;
 
     /// <summary>The other side's velocity minus this side's going into the fixed step; for an enter, at first touch.</summary>
-    public Vector3 relativeVelocity { get; }
+    public Vector3 relativeVelocity { get; private set; }
 
     /// <summary>The total impulse the contact applied to this side during the last fixed step (zero for an exit).</summary>
-    public Vector3 impulse { get; }
+    public Vector3 impulse { get; private set; }
 
     /// <summary>The number of contact points (zero for an exit).</summary>
-    public int contactCount => points.Length;
+    public int contactCount => count;
 
     /// <summary>A copy of the contact points.</summary>
-    public ContactPoint[] contacts => (ContactPoint[])points.Clone();
+    public ContactPoint[] contacts => points.AsSpan(0, count).ToArray();
 
     /// <summary>Contact point <paramref name="index"/>.</summary>
-    public ContactPoint GetContact(int index) => points[index];
+    public ContactPoint GetContact(int index)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(index);
+        ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(index, count);
+        return points[index];
+    }
 
     /// <summary>Copies the contact points into <paramref name="into"/> (as many as fit) and returns the count copied.</summary>
     public int GetContacts(ContactPoint[] into)
     {
-        int n = Math.Min(into.Length, points.Length);
+        int n = Math.Min(into.Length, count);
         Array.Copy(points, into, n);
         return n;
     }
@@ -94,8 +99,27 @@ public sealed class Collision
     public int GetContacts(List<ContactPoint> into)
     {
         into.Clear();
-        into.AddRange(points);
-        return points.Length;
+        into.AddRange(points.AsSpan(0, count));
+        return count;
+    }
+
+    /// <summary>Starts a new filling: the step's velocity and impulse, no points yet.</summary>
+    internal void Reset(Vector3 relative, Vector3 stepImpulse)
+    {
+        rigidbody = collider.attachedRigidbody;
+        relativeVelocity = relative;
+        impulse = stepImpulse;
+        count = 0;
+    }
+
+    internal void Add(in ContactPoint point)
+    {
+        if (count == points.Length)
+        {
+            Array.Resize(ref points, Math.Max(4, count * 2));
+        }
+
+        points[count++] = point;
     }
 }
 

@@ -107,7 +107,7 @@ internal sealed class ContactTracker(PhysicsModule module)
             }
 
             PhysicsCallbackMask interest = (module.SideMask(c1) | module.SideMask(c2)) & PhysicsCallbackMask.AnyCollision;
-            long key = Key(c1, c2);
+            long key = ObjectPair.Key(c1, c2);
             Pair? pair = null;
             if (interest == 0 && !debug && (pairs.Count == 0 || !pairs.TryGetValue(key, out pair)))
             {
@@ -237,12 +237,6 @@ internal sealed class ContactTracker(PhysicsModule module)
         DebugPoints.Clear();
     }
 
-    private static long Key(Collider a, Collider b)
-    {
-        int x = a.InstanceId, y = b.InstanceId;
-        return x < y ? ((long)x << 32) | (uint)y : ((long)y << 32) | (uint)x;
-    }
-
     private JVector ImpulseAt(int index, ArbiterKey key)
     {
         if (index < stepCount && stepKeys[index].Equals(key))
@@ -289,29 +283,33 @@ internal sealed class ContactTracker(PhysicsModule module)
         };
         if ((module.SideMask(pair.A) & bit) != 0)
         {
-            events.Add(new PhysicsEvent(kind, pair.A, pair.B, MakeCollision(pair, true, relAB), null, 0f));
+            events.Add(new PhysicsEvent(kind, pair.A, pair.B, MakeCollision(pair, true, relAB, kind == PhysicsEventKind.CollisionStay), null, 0f));
         }
 
         if ((module.SideMask(pair.B) & bit) != 0)
         {
-            events.Add(new PhysicsEvent(kind, pair.B, pair.A, MakeCollision(pair, false, -relAB), null, 0f));
+            events.Add(new PhysicsEvent(kind, pair.B, pair.A, MakeCollision(pair, false, -relAB, kind == PhysicsEventKind.CollisionStay), null, 0f));
         }
     }
 
-    private static Collision MakeCollision(Pair pair, bool forA, Vector3 relative)
+    private static Collision MakeCollision(Pair pair, bool forA, Vector3 relative, bool stay)
     {
         Collider self = forA ? pair.A : pair.B, other = forA ? pair.B : pair.A;
-        var points = new ContactPoint[pair.PointCount];
-        for (int i = 0; i < points.Length; i++)
+        Collision collision = stay
+            ? (forA ? pair.StayA ??= new Collision(self, other, MaxPoints) : pair.StayB ??= new Collision(self, other, MaxPoints))
+            : new Collision(self, other, pair.PointCount);
+
+        // The recorded impulse pushes B; A feels the opposite.
+        collision.Reset(relative, forA ? -pair.Impulse : pair.Impulse);
+        for (int i = 0; i < pair.PointCount; i++)
         {
             PointRecord r = pair.Points[i];
 
             // Normals face the side that receives the call: from the other collider toward this one.
-            points[i] = new ContactPoint(r.Point, forA ? -r.NormalAB : r.NormalAB, r.Separation, self, other);
+            collision.Add(new ContactPoint(r.Point, forA ? -r.NormalAB : r.NormalAB, r.Separation, self, other));
         }
 
-        // The recorded impulse pushes B; A feels the opposite.
-        return new Collision(self, other, relative, forA ? -pair.Impulse : pair.Impulse, points);
+        return collision;
     }
 
     private readonly record struct PointRecord(Vector3 Point, Vector3 NormalAB, float Separation);
@@ -325,5 +323,9 @@ internal sealed class ContactTracker(PhysicsModule module)
         public int Stamp;
         public bool Touching;
         public Vector3 Impulse;
+
+        // The collisions handed to stay calls, one per side, filled again every step.
+        public Collision? StayA;
+        public Collision? StayB;
     }
 }

@@ -164,3 +164,64 @@ public class ContactTests
         protected internal override void OnCollisionStay(Collision collision) => Last = collision.impulse;
     }
 }
+
+/// <summary>A resting pile whose every box listens to its contacts allocates nothing per step once settled.</summary>
+public class ContactAllocationTests
+{
+    [Fact]
+    public void ASettledPileThatListensToItsContactsAllocatesNothingPerStep()
+    {
+        HeadlessRunner run = NewRun();
+        Floor();
+        var listeners = new List<StayCounter>();
+        for (int x = 0; x < 6; x++)
+        {
+            for (int y = 0; y < 4; y++)
+            {
+                listeners.Add(Box(new Vector3(x * 1.01f, 0.5f + (y * 1.001f), 0f)).sceneObject.AddComponent<StayCounter>());
+            }
+        }
+
+        var bodies = listeners.Select(l => l.GetComponent<Rigidbody>()!).ToArray();
+        void Steps(int n)
+        {
+            for (int i = 0; i < n; i++)
+            {
+                // Kept awake: a pile at rest is not reported at all.
+                foreach (Rigidbody b in bodies)
+                {
+                    b.WakeUp();
+                }
+
+                run.Step();
+            }
+        }
+
+        Steps(30);
+        int before = listeners.Sum(l => l.Stays);
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
+        Steps(50);
+        allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
+
+        // Every box touches something all the time and hears it every step.
+        Assert.True(listeners.All(l => l.Points > 0));
+        Assert.True(listeners.Sum(l => l.Stays) - before >= listeners.Count * 50, "stays: " + (listeners.Sum(l => l.Stays) - before));
+        Assert.True(allocated < 1024, allocated + " bytes in 50 steps");
+    }
+
+    private sealed class StayCounter : Behaviour
+    {
+        public int Stays;
+        public int Points;
+
+        protected internal override void OnCollisionStay(Collision collision)
+        {
+            Stays++;
+            Points = Math.Max(Points, collision.contactCount);
+            if (collision.contactCount > 0 && collision.GetContact(0).thisCollider != collision.thisCollider)
+            {
+                Points = -1000;
+            }
+        }
+    }
+}

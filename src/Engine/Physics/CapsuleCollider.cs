@@ -4,44 +4,16 @@ using Engine.Core;
 namespace Engine.Physics;
 
 /// <summary>
-/// A capsule collider: a cylinder with round caps around <see cref="center"/>, of total <see cref="height"/>
+/// A capsule collider: a cylinder with round caps around <see cref="RoundCollider.center"/>, of total <see cref="height"/>
 /// (caps included) along the local axis chosen by <see cref="direction"/> (0 = x, 1 = y, 2 = z).
 /// </summary>
-public sealed class CapsuleCollider : Collider
+public sealed class CapsuleCollider : RoundCollider
 {
-    [SerializeField]
-    private Vector3 centerValue;
-
-    [SerializeField]
-    private float radiusValue = 0.5f;
-
     [SerializeField]
     private float heightValue = 2f;
 
     [SerializeField]
     private int directionValue = 1;
-
-    /// <summary>The capsule centre in local space.</summary>
-    public Vector3 center
-    {
-        get => centerValue;
-        set
-        {
-            centerValue = value;
-            Changed(true);
-        }
-    }
-
-    /// <summary>The radius of the caps and the cylinder.</summary>
-    public float radius
-    {
-        get => radiusValue;
-        set
-        {
-            radiusValue = value;
-            Changed(true);
-        }
-    }
 
     /// <summary>The total height including both caps (never less than twice the radius in effect).</summary>
     public float height
@@ -69,7 +41,7 @@ public sealed class CapsuleCollider : Collider
     {
         get
         {
-            float r = MathF.Abs(radiusValue);
+            float r = MathF.Abs(radius);
             float h = MathF.Max(MathF.Abs(heightValue), 2f * r);
             Vector3 size = AxisIndex switch
             {
@@ -77,7 +49,7 @@ public sealed class CapsuleCollider : Collider
                 2 => new Vector3(2f * r, 2f * r, h),
                 _ => new Vector3(2f * r, h, 2f * r),
             };
-            return new Bounds(centerValue, size);
+            return new Bounds(center, size);
         }
     }
 
@@ -90,13 +62,7 @@ public sealed class CapsuleCollider : Collider
             WarnOnce("direction " + directionValue + " is not 0, 1 or 2; the y axis is used.");
         }
 
-        float r = radiusValue;
-        if (!float.IsFinite(r) || r <= 0f)
-        {
-            WarnOnce("radius must be above zero; 0.0001 is used.");
-            r = 1e-4f;
-        }
-
+        float r = BuildRadius();
         float h = float.IsFinite(heightValue) ? MathF.Max(heightValue, 2f * r) : 2f * r;
 
         // The simulation's capsule runs along y; turn it onto the chosen axis.
@@ -111,7 +77,7 @@ public sealed class CapsuleCollider : Collider
             Kind = PieceKind.Capsule,
             Radius = r,
             Height = h,
-            Pose = axis * Matrix4x4.CreateTranslation(JitterConvert.IsFinite(centerValue) ? centerValue : Vector3.Zero) * toBody,
+            Pose = axis * CenterPose(toBody),
         });
     }
 }

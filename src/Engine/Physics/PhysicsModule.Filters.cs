@@ -37,7 +37,7 @@ public sealed partial class PhysicsModule
     }
 
     /// <summary>Whether contacts between two colliders are ignored one by one.</summary>
-    public bool GetIgnoreCollision(Collider a, Collider b) => ignoredPairs.Contains(PairKey(a.InstanceId, b.InstanceId));
+    public bool GetIgnoreCollision(Collider a, Collider b) => ignoredPairs.Contains(ObjectPair.Key(a, b));
 
     /// <summary>Ignores (or restores) contacts and trigger overlaps between two colliders.</summary>
     public void IgnoreCollision(Collider a, Collider b, bool ignore)
@@ -47,7 +47,7 @@ public sealed partial class PhysicsModule
             return;
         }
 
-        long key = PairKey(a.InstanceId, b.InstanceId);
+        long key = ObjectPair.Key(a, b);
         if (ignore)
         {
             if (ignoredPairs.Add(key))
@@ -84,7 +84,7 @@ public sealed partial class PhysicsModule
             return false;
         }
 
-        return Allowed(a, b) && (ra is null || rb is null || jointExclusions.Count == 0 || !jointExclusions.ContainsKey(PairKey(ra.InstanceId, rb.InstanceId)));
+        return Allowed(a, b) && (ra is null || rb is null || jointExclusions.Count == 0 || !jointExclusions.ContainsKey(ObjectPair.Key(ra, rb)));
     }
 
     /// <summary>Whether a trigger overlap between the two colliders counts.</summary>
@@ -116,7 +116,7 @@ public sealed partial class PhysicsModule
         (List<Collider> list, Collider other) = ia.Count <= ib.Count ? (ia, b) : (ib, a);
         if (list.Count > 24)
         {
-            return !ignoredPairs.Contains(PairKey(a.InstanceId, b.InstanceId));
+            return !ignoredPairs.Contains(ObjectPair.Key(a, b));
         }
 
         for (int i = 0; i < list.Count; i++)
@@ -223,7 +223,7 @@ public sealed partial class PhysicsModule
 
     private void AddJointExclusion(PhysicsBody a, PhysicsBody b)
     {
-        long key = PairKey(a.Rigidbody!.InstanceId, b.Rigidbody!.InstanceId);
+        long key = ObjectPair.Key(a.Rigidbody!, b.Rigidbody!);
         jointExclusions[key] = jointExclusions.TryGetValue(key, out int n) ? n + 1 : 1;
         if (a.J is { } ja && !inStep)
         {
@@ -239,7 +239,7 @@ public sealed partial class PhysicsModule
 
     private void RemoveJointExclusion(PhysicsBody a, PhysicsBody b)
     {
-        long key = PairKey(a.Rigidbody!.InstanceId, b.Rigidbody!.InstanceId);
+        long key = ObjectPair.Key(a.Rigidbody!, b.Rigidbody!);
         if (jointExclusions.TryGetValue(key, out int n))
         {
             if (n <= 1)
@@ -262,14 +262,12 @@ public sealed partial class PhysicsModule
 
         foreach (Collider o in others)
         {
-            ignoredPairs.Remove(PairKey(c.InstanceId, o.InstanceId));
+            ignoredPairs.Remove(ObjectPair.Key(c, o));
             o.ignores?.Remove(c);
         }
 
         c.ignores = null;
     }
-
-    private static long PairKey(int x, int y) => x < y ? ((long)x << 32) | (uint)y : ((long)y << 32) | (uint)x;
 
     private static bool ValidLayer(int layer) => layer is >= 0 and <= 31;
 }

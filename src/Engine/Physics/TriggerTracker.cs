@@ -51,7 +51,7 @@ internal sealed class TriggerTracker(PhysicsModule module)
                         continue;
                     }
 
-                    long key = Key(trigger, other);
+                    long key = ObjectPair.Key(trigger, other);
                     if (pairs.TryGetValue(key, out Pair? known) && known.Stamp == stamp)
                     {
                         continue;
@@ -105,12 +105,6 @@ internal sealed class TriggerTracker(PhysicsModule module)
         JQuaternion oa = ba.Orientation, ob = bb.Orientation;
         JVector pa = ba.Position, pb = bb.Position;
         return NarrowPhase.Overlap(a, b, oa, ob, pa, pb);
-    }
-
-    private static long Key(Collider a, Collider b)
-    {
-        int x = a.InstanceId, y = b.InstanceId;
-        return x < y ? ((long)x << 32) | (uint)y : ((long)y << 32) | (uint)x;
     }
 
     private void Emit(List<PhysicsEvent> events, Pair pair, PhysicsEventKind kind)

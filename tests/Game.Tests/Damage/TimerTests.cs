@@ -126,4 +126,23 @@ public class TimerTests
         f.Run.StepSeconds(1.5f);
         Assert.Equal((1, 0), (autoCount, manualCount));
     }
+
+    [Fact]
+    public void ATimerCopiedWithItsTemplateRaisesTheCopysOwnListener()
+    {
+        using var f = new GameFixture(Frame);
+        SceneObject template = SceneObject.CreateTemplate("Grenade");
+        SpawnEffect blast = template.AddComponent<SpawnEffect>();
+        Thinker fuse = template.AddComponent<Thinker>();
+        fuse.interval = 1f;
+        fuse.startOnEnable = true;
+        fuse.onInterval.AddPersistentListener(blast.Active);
+
+        SceneObject copy = EngineObject.Instantiate(template);
+        f.Run.StepSeconds(1.5f);
+
+        Assert.True(copy.IsDestroyed);
+        Assert.False(template.IsDestroyed);
+        Assert.Empty(f.Errors);
+    }
 }

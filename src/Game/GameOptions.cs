@@ -6,7 +6,7 @@ namespace Game;
 /// <summary>
 /// The game's command line. Tests and checks rely on these options, so they stay stable:
 /// <c>--frames N</c>, <c>--screenshot FILE</c>, <c>--headless</c>, <c>--scene NAME</c>, <c>--seed N</c>,
-/// <c>--help</c>.
+/// <c>--ragdolls</c> (the ragdoll scene), <c>--help</c>.
 /// </summary>
 public sealed record GameOptions
 {
@@ -20,6 +20,7 @@ public sealed record GameOptions
           --screenshot FILE  save frame N (of --frames N) as a PNG picture; the name must end in .png
           --headless         run without a window and without sound
           --scene NAME       start in this scene: Loading (the default), Home or Sandbox
+          --ragdolls         open the ragdoll scene (the same as --scene Ragdolls)
           --seed N           seed of the game's random numbers, for a repeatable run
           -h, --help         show this text
 
@@ -59,6 +60,9 @@ public sealed record GameOptions
                     break;
                 case "--headless":
                     o = o with { Headless = true };
+                    break;
+                case "--ragdolls":
+                    o = o with { Scene = Content.RagdollDemo.SceneName };
                     break;
                 case "--frames":
                     if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int f) || f < 0)
@@ -100,7 +104,7 @@ public sealed record GameOptions
                     o = o with { Seed = s };
                     break;
                 default:
-                    return (null, "Unknown option '" + a + "'. Options: --frames N, --screenshot FILE, --headless, --scene NAME, --seed N, --help.");
+                    return (null, "Unknown option '" + a + "'. Options: --frames N, --screenshot FILE, --headless, --scene NAME, --seed N, --ragdolls, --help.");
             }
         }
 

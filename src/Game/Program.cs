@@ -39,7 +39,7 @@ public static class Program
             startScene = SceneManager.BuildIndexOf(options.Scene);
             if (startScene < 0)
             {
-                Console.Error.WriteLine("There is no scene named '" + options.Scene + "'. Scenes: Loading, Home, Sandbox.");
+                Console.Error.WriteLine("There is no scene named '" + options.Scene + "'. Scenes: Loading, Home, Sandbox, " + BehaviourShowcase.SceneName + ", " + RagdollDemo.SceneName + ".");
                 return 2;
             }
         }

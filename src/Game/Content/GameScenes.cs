@@ -13,10 +13,12 @@ public static class GameScenes
     public static void Register()
     {
         UiContent.RegisterTemplates();
+        RagdollTemplates.Register();
         SceneManager.Register((int)SceneName.Loading, nameof(SceneName.Loading), BuildLoading);
         SceneManager.Register((int)SceneName.Home, nameof(SceneName.Home), BuildHome);
         SceneManager.Register((int)SceneName.Sandbox, nameof(SceneName.Sandbox), BuildSandbox);
         BehaviourShowcase.Register();
+        RagdollDemo.Register();
     }
 
     private static void BuildLoading()
@@ -54,6 +56,21 @@ internal static class Stage
 {
     public static void Build(Color sky)
     {
+        Bare(sky);
+        Color[] colours = [new(0.85f, 0.3f, 0.25f), new(0.95f, 0.75f, 0.2f), new(0.3f, 0.6f, 0.9f), new(0.35f, 0.75f, 0.4f)];
+        for (int i = 0; i < colours.Length; i++)
+        {
+            SceneObject block = PrimitiveMeshes.CreatePrimitive(PrimitiveType.Cube, new Material(colours[i]));
+            block.name = "Block " + (i + 1);
+            block.transform.position = new Vector3(-4.5f + (i * 3f), 0.5f + (i % 2 * 0.5f), 0f);
+            block.transform.rotation = MathEx.Euler(0f, 25f * i, 0f);
+            block.transform.localScale = Vector3.One * (1f + (i % 2 * 0.6f));
+        }
+    }
+
+    /// <summary>The camera, the sun and the floor alone; returns the camera's transform.</summary>
+    public static Transform Bare(Color sky)
+    {
         var cam = new SceneObject("Main Camera") { tag = "MainCamera" };
         cam.transform.position = new Vector3(0f, 3f, -12f);
         cam.transform.LookAt(new Vector3(0f, 1f, 0f));
@@ -69,16 +86,7 @@ internal static class Stage
         floor.tag = "Bounds";
         floor.transform.position = new Vector3(0f, -0.5f, 0f);
         floor.transform.localScale = new Vector3(30f, 1f, 6f);
-
-        Color[] colours = [new(0.85f, 0.3f, 0.25f), new(0.95f, 0.75f, 0.2f), new(0.3f, 0.6f, 0.9f), new(0.35f, 0.75f, 0.4f)];
-        for (int i = 0; i < colours.Length; i++)
-        {
-            SceneObject block = PrimitiveMeshes.CreatePrimitive(PrimitiveType.Cube, new Material(colours[i]));
-            block.name = "Block " + (i + 1);
-            block.transform.position = new Vector3(-4.5f + (i * 3f), 0.5f + (i % 2 * 0.5f), 0f);
-            block.transform.rotation = MathEx.Euler(0f, 25f * i, 0f);
-            block.transform.localScale = Vector3.One * (1f + (i % 2 * 0.6f));
-        }
+        return cam.transform;
     }
 }
 

@@ -1,0 +1,222 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.Input;
+using Engine.Physics;
+using Engine.Rendering;
+using Game.Ragdoll;
+using Color = Engine.Core.Color;
+
+namespace Game.Content;
+
+/// <summary>
+/// The ragdoll scene (<c>--ragdolls</c>): every character on a floor, until the sandbox spawns them itself. It
+/// opens with three of them walking to the flag, three standing and two knocked down; then a tap on a limb pushes
+/// its ragdoll, a tap on the floor moves the flag there and sends the living ones walking to it, K kills the
+/// ragdoll nearest the pointer, W starts or stops every walk, P pushes everyone, R starts the scene again.
+/// Holding a limb takes its ragdoll's balance away until it is let go.
+/// </summary>
+public sealed class RagdollDemo : Behaviour, IRagdollSpawnTracking
+{
+    /// <summary>The scene's name for <c>--scene</c>.</summary>
+    public const string SceneName = "Ragdolls";
+
+    /// <summary>The scene's build index (beside the game's three).</summary>
+    public const int BuildIndex = 16;
+
+    /// <summary>Impulse per kilogram of a push.</summary>
+    public const float PushPerKilogram = 3f;
+
+    /// <summary>The ragdolls of the scene, left to right.</summary>
+    public List<RagdollController> ragdolls = new();
+
+    /// <summary>The walking target.</summary>
+    public Transform? flag;
+
+    /// <summary>Registers the scene's builder.</summary>
+    public static void Register() => SceneManager.Register(BuildIndex, SceneName, Build);
+
+    /// <inheritdoc/>
+    public List<SceneObject> GetAllItemByCategory(int category) =>
+        category == RagdollController.TargetCategory ? [.. ragdolls.Where(r => r.IsAlive()).Select(r => r.sceneObject)] : [];
+
+    /// <inheritdoc/>
+    public void RemoveLimitOnDeath()
+    {
+    }
+
+    /// <summary>Pushes a ragdoll sideways at its chest, away from <paramref name="fromX"/>.</summary>
+    public static void Push(RagdollController ragdoll, float fromX)
+    {
+        Rigidbody? chest = ragdoll.GetBodyPartsByType(RagdollPartType.Chest)?.FirstOrDefault()?.rb;
+        if (chest is null)
+        {
+            return;
+        }
+
+        float mass = ragdoll.bodyParts.Sum(p => p.rb?.mass ?? 0f);
+        float side = chest.position.X >= fromX ? 1f : -1f;
+        chest.AddForce(new Vector3(side, 0.3f, 0f) * (PushPerKilogram * mass), ForceMode.Impulse);
+    }
+
+    /// <summary>Kills a ragdoll: its first hand takes a deadly blow and drops off, and the rest falls limp.</summary>
+    public static void Kill(RagdollController ragdoll) =>
+        ragdoll.GetBodyPartsByType(RagdollPartType.Hand)?.FirstOrDefault()?.TakeDamage(float.MaxValue);
+
+    /// <inheritdoc/>
+    protected override void Awake() => RagdollLinks.SetSpawnTracking(this);
+
+    /// <inheritdoc/>
+    protected override void Start() => StartCoroutine(Opening());
+
+    /// <inheritdoc/>
+    protected override void Update()
+    {
+        if (Keyboard.WasPressed(Key.R))
+        {
+            SceneManager.LoadScene(BuildIndex);
+            return;
+        }
+
+        if (Keyboard.WasPressed(Key.W))
+        {
+            foreach (RagdollController r in Living())
+            {
+                r.SetMove();
+            }
+        }
+
+        if (Keyboard.WasPressed(Key.P))
+        {
+            foreach (RagdollController r in Living())
+            {
+                Push(r, r.rb!.position.X - 1f);
+            }
+        }
+
+        if (Keyboard.WasPressed(Key.K) && PointerOnPlane() is Vector3 at)
+        {
+            RagdollController? nearest = Living().MinBy(r => MathF.Abs(r.rb!.position.X - at.X));
+            if (nearest is not null)
+            {
+                Kill(nearest);
+            }
+        }
+
+        StopAtFlag();
+    }
+
+    private static void Build()
+    {
+        Transform cam = Stage.Bare(new Color(0.55f, 0.72f, 0.86f));
+        cam.position = new Vector3(0f, 1.8f, -10.5f);
+        cam.LookAt(new Vector3(0f, 1.1f, 0f));
+
+        SceneObject flagObject = PrimitiveMeshes.CreatePrimitive(PrimitiveType.Cube, new Material(new Color(0.95f, 0.8f, 0.1f)) { name = "Flag" });
+        flagObject.name = "Flag";
+        DestroyImmediate(flagObject.GetComponent<BoxCollider>());
+        flagObject.transform.position = new Vector3(-10f, 1f, 0.6f);
+        flagObject.transform.localScale = new Vector3(0.1f, 2f, 0.1f);
+
+        var director = new SceneObject("Ragdoll Demo");
+        RagdollDemo demo = director.AddComponent<RagdollDemo>();
+        demo.flag = flagObject.transform;
+        director.AddComponent<SelectByFinger>();
+        director.AddComponent<FingerTap>().onFinger.AddListener(demo.OnTap);
+
+        CharacterSkeleton? table = CharacterSkeleton.Load();
+        int count = table?.Characters.Count ?? 0;
+        for (int i = 0; i < count; i++)
+        {
+            SceneObject? template = Resources.Load(Catalogue.CharacterTemplatePrefix + table!.Characters[i].Folder);
+            if (template is null)
+            {
+                continue;
+            }
+
+            float x = -8f + (i * 16f / Math.Max(1, count - 1));
+            demo.ragdolls.Add(Instantiate(template, new Vector3(x, 0f, 0f), Quaternion.Identity).GetComponent<RagdollController>()!);
+        }
+    }
+
+    private System.Collections.IEnumerator Opening()
+    {
+        yield return new WaitForSeconds(0.5f);
+        for (int i = 0; i < ragdolls.Count; i++)
+        {
+            if (i < 3)
+            {
+                ragdolls[i].SetMove();
+            }
+            else if (i >= ragdolls.Count - 2)
+            {
+                Push(ragdolls[i], ragdolls[i].rb!.position.X - 1f);
+                Kill(ragdolls[i]);
+            }
+        }
+    }
+
+    private IEnumerable<RagdollController> Living() => ragdolls.Where(r => r.IsAlive() && !r.isDead && r.rb.IsAlive());
+
+    private void OnTap(Finger finger)
+    {
+        Camera? cam = Camera.main;
+        if (cam is null)
+        {
+            return;
+        }
+
+        if (!Physics.Raycast(cam.ScreenPointToRay(finger.ScreenPosition), out RaycastHit h) || h.collider is not { } hitCollider || hitCollider.IsDestroyed)
+        {
+            return;
+        }
+
+        SceneObject hitObject = hitCollider.sceneObject;
+        if (hitObject.GetComponentInParent<RagdollController>() is { } ragdoll)
+        {
+            Push(ragdoll, h.point.X);
+        }
+        else if (hitObject.CompareTag("Bounds") && flag.IsAlive())
+        {
+            flag!.position = new Vector3(h.point.X, 1f, 0.6f);
+            foreach (RagdollController r in Living().Where(r => !r.isMoving))
+            {
+                r.SetMove();
+            }
+        }
+    }
+
+    /// <summary>A ragdoll that reached the flag stops walking.</summary>
+    private void StopAtFlag()
+    {
+        if (!flag.IsAlive())
+        {
+            return;
+        }
+
+        foreach (RagdollController r in Living())
+        {
+            if (r.isMoving && MathF.Abs(r.rb!.position.X - flag!.position.X) < 0.8f)
+            {
+                r.SetMove();
+            }
+        }
+    }
+
+    private Vector3? PointerOnPlane()
+    {
+        Camera? cam = Camera.main;
+        if (cam is null)
+        {
+            return null;
+        }
+
+        Ray ray = cam.ScreenPointToRay(InputModule.Current.PointerPosition);
+        if (MathF.Abs(ray.direction.Z) < 1e-6f)
+        {
+            return null;
+        }
+
+        float t = -ray.origin.Z / ray.direction.Z;
+        return ray.origin + (t * ray.direction);
+    }
+}

@@ -1,0 +1,278 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.Input;
+using Engine.Physics;
+using Engine.Rendering;
+using Game.Frame;
+using Game.Ragdoll;
+using Color = Engine.Core.Color;
+
+namespace Game.Content;
+
+/// <summary>
+/// The ragdoll templates, one per generated character ("Characters/Worker"), built from the skeleton table:
+/// a root with the controller, and a tree of limbs with bodies, box colliders sized from the limbs' cores,
+/// masses, hinge joints about world z with anatomical limits, angular drives for the muscles, a balance drive
+/// on the hips, blood and hit effects, a finger selectable and a preview mesh per limb.
+/// <para>
+/// Everything lies in the plane z = 0: the limbs move in x and y and turn about z only. The hips carry the
+/// ragdoll's main body, turned so that its forward is the facing side (−x); the other bones stay unrotated.
+/// </para>
+/// </summary>
+public static class RagdollTemplates
+{
+    /// <summary>The resource path of the hit effect spawned where a hard contact touches a limb.</summary>
+    public const string HitEffectPath = "Effects/RagdollHit";
+
+    /// <summary>Name of the child that holds a limb's model (the preview now, the breakable model later).</summary>
+    public const string ModelHolderName = "Voxel";
+
+    /// <summary>Name of the preview mesh object under the holder.</summary>
+    public const string PreviewName = "Model";
+
+    /// <summary>Name of a limb's blood effect object.</summary>
+    public const string BloodName = "Blood";
+
+    private static readonly Dictionary<string, CharacterSkinAvatarSO> Avatars = new(StringComparer.Ordinal);
+    private static readonly Material PreviewMaterial = new(Color.white) { name = "Ragdoll Preview" };
+
+    /// <summary>The facing turn of the main body: its forward is −x.</summary>
+    internal static Quaternion FacingRotation { get; } = MathEx.LookRotation(-Vector3.UnitX, Vector3.UnitY);
+
+    /// <summary>Total mass of a body type in kilograms.</summary>
+    internal static float BodyMass(string bodyType) => bodyType == "Heavy" ? 60f : 40f;
+
+    /// <summary>
+    /// Registers every character's template and the hit effect. A missing or malformed skeleton table is
+    /// reported once and registers no character.
+    /// </summary>
+    public static void Register()
+    {
+        Resources.RegisterTemplate(HitEffectPath, BuildHitEffect);
+        CharacterSkeleton? table = CharacterSkeleton.Load();
+        if (table is null)
+        {
+            return;
+        }
+
+        foreach (SkeletonCharacter character in table.Characters)
+        {
+            SkeletonCharacter c = character;
+            Resources.RegisterTemplate(Catalogue.CharacterTemplatePrefix + c.Folder, () => Build(table, c));
+        }
+    }
+
+    /// <summary>The avatar asset of a body type (one per type for the whole run).</summary>
+    public static CharacterSkinAvatarSO AvatarOf(string bodyType)
+    {
+        lock (Avatars)
+        {
+            if (!Avatars.TryGetValue(bodyType, out CharacterSkinAvatarSO? avatar))
+            {
+                Avatars[bodyType] = avatar = new CharacterSkinAvatarSO { name = bodyType };
+            }
+
+            return avatar;
+        }
+    }
+
+    /// <summary>Builds the template of one character.</summary>
+    internal static SceneObject Build(CharacterSkeleton table, SkeletonCharacter character)
+    {
+        SkeletonBody body = table.Bodies[character.BodyType];
+        float totalMass = BodyMass(body.Name);
+        SceneObject root = SceneObject.CreateTemplate(character.Name);
+        RagdollController controller = root.AddComponent<RagdollController>();
+        controller.avatar = AvatarOf(body.Name);
+        SceneObject? hitEffect = Resources.Load(HitEffectPath);
+
+        var bones = new Dictionary<string, (SceneObject Object, Vector3 World)>(StringComparer.Ordinal);
+        foreach (SkeletonBone bone in body.Bones)
+        {
+            bool isRoot = bone.Parent is null;
+            (SceneObject Object, Vector3 World) parent = isRoot ? (root, Vector3.Zero) : bones[bone.Parent!];
+            Vector3 world = parent.World + bone.Position;
+            var so = new SceneObject(bone.Name, parent.Object.transform);
+            so.transform.SetPositionAndRotation(world, isRoot ? FacingRotation : Quaternion.Identity);
+            bones[bone.Name] = (so, world);
+
+            LimbSpec spec = LimbSpec.Of(bone.PartType);
+            Quaternion toLocal = Quaternion.Inverse(so.transform.rotation);
+            BoxCollider box = so.AddComponent<BoxCollider>();
+            box.center = Vector3.Transform(bone.BoxCenter, toLocal);
+            box.size = Abs(Vector3.Transform(bone.BoxSize, toLocal));
+
+            Rigidbody rb = so.AddComponent<Rigidbody>();
+            rb.mass = spec.MassShare * totalMass;
+            rb.angularDrag = 0.05f;
+            rb.constraints = RigidbodyConstraints.FreezePositionZ | RigidbodyConstraints.FreezeRotationX | RigidbodyConstraints.FreezeRotationY;
+            rb.interpolation = RigidbodyInterpolation.Interpolate;
+
+            if (bone.PartType == RagdollPartType.Hand)
+            {
+                // A hand cut loose is small and falls fast: swept contacts keep it out of the floor.
+                rb.collisionDetectionMode = CollisionDetectionMode.ContinuousSpeculative;
+            }
+
+            ConfigurableJoint joint = so.AddComponent<ConfigurableJoint>();
+            if (isRoot)
+            {
+                // The balance joint ties nothing: it only turns the hips back upright against the world.
+                joint.angularXDrive = joint.angularYZDrive = Tuning.BalanceDrive(totalMass);
+                controller.balanceJoint = joint;
+                controller.rb = rb;
+            }
+            else
+            {
+                joint.connectedBody = bones[bone.Parent!].Object.GetComponent<Rigidbody>();
+                joint.axis = Vector3.UnitZ;
+                joint.secondaryAxis = Vector3.UnitY;
+                joint.xMotion = joint.yMotion = joint.zMotion = ConfigurableJointMotion.Locked;
+                joint.angularXMotion = ConfigurableJointMotion.Limited;
+                joint.angularYMotion = joint.angularZMotion = ConfigurableJointMotion.Locked;
+                joint.lowAngularXLimit = new SoftJointLimit(spec.Low);
+                joint.highAngularXLimit = new SoftJointLimit(spec.High);
+                joint.angularXDrive = joint.angularYZDrive = Tuning.MuscleDrive(spec, totalMass);
+                joint.breakForce = Tuning.BreakForce(totalMass);
+            }
+
+            RagdollBodyPart part = so.AddComponent<RagdollBodyPart>();
+            part.partType = bone.PartType;
+            part.maxHealthData = [.. spec.Health];
+            part.beginDamagedState = 1;
+            part.impactVFX = hitEffect;
+            so.AddComponent<TouchSelectable>();
+
+            AddModelHolder(so, toLocal, bone, table.ObjectScale, "Character/" + character.Folder + "/" + character.Folder + bone.Suffix);
+            part.damagedVFX = AddBlood(so, Vector3.Transform(bone.BoxCenter, toLocal));
+            AssignGaitPart(controller, bone.Name, so);
+        }
+
+        BendKnees(bones);
+        controller.moveForce = Tuning.MoveForce(totalMass);
+        controller.movespeed = Tuning.GaitRate;
+
+        LostBalanceTracking tracking = root.AddComponent<LostBalanceTracking>();
+        tracking.balanceJoint = controller.balanceJoint;
+        tracking.joints = [controller.LeftUpperLeg, controller.LeftLowerLeg, controller.RightUpperLeg, controller.RightLowerLeg];
+        tracking.OnLostBalance.AddPersistentListener(controller.LostBalance);
+
+        RagdollGrabItemController grab = root.AddComponent<RagdollGrabItemController>();
+        grab.point = bones.TryGetValue("R_hand", out var hand) ? hand.Object.GetComponent<Rigidbody>() : null;
+        grab.radius = 0.6f;
+        return root;
+    }
+
+    /// <summary>
+    /// Stands the ragdoll with slightly bent knees, hips over ankles and feet flat. That pose is the rest of
+    /// the muscles' targets, and when the muscles go the knees give way instead of the body standing locked.
+    /// </summary>
+    private static void BendKnees(Dictionary<string, (SceneObject Object, Vector3 World)> bones)
+    {
+        foreach (string side in new[] { "L_", "R_" })
+        {
+            if (!bones.TryGetValue(side + "upper_leg", out var upper) || !bones.TryGetValue(side + "lower_leg", out var lower) || !bones.TryGetValue(side + "foot", out var foot))
+            {
+                continue;
+            }
+
+            // On screen a positive turn about z is anticlockwise, so −angle swings the knee forward (−x).
+            upper.Object.transform.RotateAround(upper.Object.transform.position, Vector3.UnitZ, -Tuning.KneeBend);
+            lower.Object.transform.RotateAround(lower.Object.transform.position, Vector3.UnitZ, 2f * Tuning.KneeBend);
+            foot.Object.transform.RotateAround(foot.Object.transform.position, Vector3.UnitZ, -Tuning.KneeBend);
+        }
+    }
+
+    private static void AssignGaitPart(RagdollController controller, string bone, SceneObject so)
+    {
+        switch (bone)
+        {
+            case "L_upper_leg":
+                controller.LeftUpperLeg = so.GetComponent<ConfigurableJoint>();
+                break;
+            case "L_lower_leg":
+                controller.LeftLowerLeg = so.GetComponent<ConfigurableJoint>();
+                break;
+            case "R_upper_leg":
+                controller.RightUpperLeg = so.GetComponent<ConfigurableJoint>();
+                break;
+            case "R_lower_leg":
+                controller.RightLowerLeg = so.GetComponent<ConfigurableJoint>();
+                break;
+            case "L_lower_arm":
+                controller.LeftLowerArm = so.GetComponent<Rigidbody>();
+                break;
+            case "R_lower_arm":
+                controller.RightLowerArm = so.GetComponent<Rigidbody>();
+                break;
+            default:
+                break;
+        }
+    }
+
+    /// <summary>
+    /// The holder of the limb's model at the bone's model offset with the models' scale, unturned in the world;
+    /// under it the preview mesh, placed the way the breakable model will be (voxel (i, j, k) of the z-up grid
+    /// fills x in [i − 1, i], y in [k, k + 1], z in [−j, 1 − j] in holder units).
+    /// </summary>
+    private static void AddModelHolder(SceneObject bone, Quaternion toLocal, SkeletonBone spec, float scale, string path)
+    {
+        var holder = new SceneObject(ModelHolderName, bone.transform);
+        holder.transform.localPosition = Vector3.Transform(spec.ModelOffset, toLocal);
+        holder.transform.localRotation = toLocal;
+        holder.transform.localScale = new Vector3(scale);
+
+        var preview = new SceneObject(PreviewName, holder.transform);
+        preview.transform.localPosition = new Vector3(-0.5f, 0.5f, 0.5f);
+        preview.transform.localRotation = MathEx.Euler(-90f, 0f, 0f);
+        preview.AddComponent<MeshFilter>().sharedMesh = VoxPreviewMesh.Get(path);
+        preview.AddComponent<MeshRenderer>().sharedMaterial = PreviewMaterial;
+    }
+
+    /// <summary>A dripping blood effect at the limb's core, off until the limb is hurt.</summary>
+    private static SceneObject AddBlood(SceneObject bone, Vector3 localCentre)
+    {
+        var blood = new SceneObject(BloodName, bone.transform);
+        blood.transform.localPosition = localCentre;
+        ParticleSystem ps = blood.AddComponent<ParticleSystem>();
+        ps.loop = true;
+        ps.duration = 1f;
+        ps.startLifetime = new MinMaxCurve(0.4f, 0.8f);
+        ps.startSpeed = new MinMaxCurve(0.5f, 1.5f);
+        ps.startSize = new MinMaxCurve(0.04f, 0.08f);
+        ps.startColor = new MinMaxGradient(new Color(0.55f, 0.02f, 0.02f), new Color(0.8f, 0.05f, 0.05f));
+        ps.gravityModifier = 1f;
+        ps.simulationSpace = ParticleSystemSimulationSpace.World;
+        ps.maxParticles = 60;
+        ps.emission.rateOverTime = 24f;
+        ps.shape.shapeType = ParticleShapeType.Sphere;
+        ps.shape.radius = 0.05f;
+        ps.material = new Material(Color.white) { name = "Blood", unlit = true };
+        blood.SetActive(false);
+        return blood;
+    }
+
+    /// <summary>A short burst of dust and blood that removes itself.</summary>
+    private static SceneObject BuildHitEffect()
+    {
+        SceneObject fx = SceneObject.CreateTemplate("RagdollHit");
+        ParticleSystem ps = fx.AddComponent<ParticleSystem>();
+        ps.loop = false;
+        ps.duration = 0.3f;
+        ps.startLifetime = new MinMaxCurve(0.25f, 0.5f);
+        ps.startSpeed = new MinMaxCurve(1.5f, 3.5f);
+        ps.startSize = new MinMaxCurve(0.05f, 0.1f);
+        ps.startColor = new MinMaxGradient(new Color(0.7f, 0.05f, 0.05f), new Color(0.95f, 0.85f, 0.75f));
+        ps.gravityModifier = 0.6f;
+        ps.simulationSpace = ParticleSystemSimulationSpace.World;
+        ps.emission.rateOverTime = 0f;
+        ps.emission.SetBursts(new ParticleBurst(0f, 12f));
+        ps.shape.shapeType = ParticleShapeType.Sphere;
+        ps.shape.radius = 0.05f;
+        ps.material = new Material(Color.white) { name = "Hit", unlit = true };
+        fx.AddComponent<AutoDestroy>().delay = 1f;
+        return fx;
+    }
+
+    private static Vector3 Abs(Vector3 v) => new(MathF.Abs(v.X), MathF.Abs(v.Y), MathF.Abs(v.Z));
+}

@@ -87,6 +87,9 @@ public sealed class MeshCollider : Collider
         }
     }
 
+    /// <summary>How large point sets are sampled down to hull points (tests put in one that fails).</summary>
+    internal HullSampler HullSampler { get; set; } = SampleWithJitter;
+
     private Vector3[] SourceVertices => rawVertices ?? sharedMeshValue?.vertices ?? [];
 
     private int[] SourceTriangles => rawVertices is not null ? rawTriangles ?? [] : sharedMeshValue?.triangles ?? [];
@@ -220,12 +223,23 @@ public sealed class MeshCollider : Collider
         }
 
         cachedBounds = unique.Count == 0 ? default : Bounds.FromMinMax(min, max);
-        hullPoints = ReduceHull(unique.ToArray());
+        hullPoints = ReduceHull(unique.ToArray(), HullSampler, out string? failure);
+        if (failure is not null)
+        {
+            WarnOnce("the convex hull could not be sampled (" + failure + "); " + hullPoints.Length + " points that bound the mesh are used.");
+        }
     }
 
     /// <summary>Reduces a point set to at most <see cref="MaxHullPoints"/> points on (or near) its convex hull.</summary>
-    internal static Vector3[] ReduceHull(Vector3[] points)
+    internal static Vector3[] ReduceHull(Vector3[] points) => ReduceHull(points, SampleWithJitter, out _);
+
+    /// <summary>
+    /// Reduces a point set with <paramref name="sample"/>; when sampling fails, <paramref name="failure"/> says why
+    /// and the points returned are still ones that bound the model (<see cref="BoundingPoints"/>).
+    /// </summary>
+    internal static Vector3[] ReduceHull(Vector3[] points, HullSampler sample, out string? failure)
     {
+        failure = null;
         if (points.Length <= MaxHullPoints)
         {
             return points;
@@ -243,11 +257,12 @@ public sealed class MeshCollider : Collider
             List<JVector> sampled;
             try
             {
-                sampled = ShapeHelper.SampleHull(span, subdivisions);
+                sampled = sample(span, subdivisions);
             }
-            catch (ArgumentException)
+            catch (Exception e) when (e is ArgumentException or InvalidOperationException)
             {
-                break;
+                failure = e.Message;
+                return BoundingPoints(points);
             }
 
             if (sampled.Count <= MaxHullPoints || subdivisions == 1)
@@ -263,7 +278,66 @@ public sealed class MeshCollider : Collider
             }
         }
 
-        return points[..MaxHullPoints];
+        return BoundingPoints(points);
+    }
+
+    private static List<JVector> SampleWithJitter(JVector[] points, int subdivisions) => ShapeHelper.SampleHull(points, subdivisions);
+
+    /// <summary>
+    /// Points of the model that bound it without a hull: the vertex farthest out in each of 26 directions (the
+    /// axes, edge and corner diagonals of a cube), which lie on the hull and span the model's bounding box; the
+    /// box's corners when those have no volume.
+    /// </summary>
+    internal static Vector3[] BoundingPoints(Vector3[] points)
+    {
+        var chosen = new HashSet<Vector3>();
+        for (int x = -1; x <= 1; x++)
+        {
+            for (int y = -1; y <= 1; y++)
+            {
+                for (int z = -1; z <= 1; z++)
+                {
+                    if (x == 0 && y == 0 && z == 0)
+                    {
+                        continue;
+                    }
+
+                    var d = new Vector3(x, y, z);
+                    Vector3 best = points[0];
+                    float bestDot = Vector3.Dot(best, d);
+                    foreach (Vector3 p in points)
+                    {
+                        float dot = Vector3.Dot(p, d);
+                        if (dot > bestDot)
+                        {
+                            best = p;
+                            bestDot = dot;
+                        }
+                    }
+
+                    chosen.Add(best);
+                }
+            }
+        }
+
+        Vector3[] result = [.. chosen];
+        if (result.Length >= 4 && HasVolume(result))
+        {
+            return result;
+        }
+
+        Vector3 min = points[0], max = points[0];
+        foreach (Vector3 p in points)
+        {
+            min = Vector3.Min(min, p);
+            max = Vector3.Max(max, p);
+        }
+
+        return
+        [
+            new(min.X, min.Y, min.Z), new(max.X, min.Y, min.Z), new(min.X, max.Y, min.Z), new(max.X, max.Y, min.Z),
+            new(min.X, min.Y, max.Z), new(max.X, min.Y, max.Z), new(min.X, max.Y, max.Z), new(max.X, max.Y, max.Z),
+        ];
     }
 
     private static bool HasVolume(Vector3[] pts)
@@ -314,3 +388,6 @@ public sealed class MeshCollider : Collider
         return false;
     }
 }
+
+/// <summary>Samples points on the convex hull of a point set (Jitter2's sampler; replaceable to test failures).</summary>
+internal delegate List<JVector> HullSampler(JVector[] points, int subdivisions);

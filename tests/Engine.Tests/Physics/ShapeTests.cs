@@ -59,6 +59,33 @@ public class ShapeTests
     }
 
     [Fact]
+    public void AHullThatCannotBeSampledFallsBackToPointsThatBoundTheModelAndSaysSoOnce()
+    {
+        HeadlessRunner run = NewRun();
+        (Vector3[] verts, int[] tris) = SphereMesh(40, 60, 0.5f);
+        var so = new SceneObject("Rock");
+        MeshCollider mc = so.AddComponent<MeshCollider>();
+        mc.HullSampler = (_, _) => throw new InvalidOperationException("no hull today");
+        mc.convex = true;
+        List<string> log = CaptureLog(() =>
+        {
+            mc.SetMesh(verts, tris);
+            run.Step(2);
+            mc.SetMesh(verts, tris);
+            run.Step(2);
+        });
+
+        Assert.Single(log, l => l.Contains("could not be sampled (no hull today)", StringComparison.Ordinal));
+
+        // Rays toward the centre from all six sides meet the surface at the model's own extent.
+        foreach (Vector3 d in new[] { Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ })
+        {
+            Assert.True(P.Raycast(d * 3f, -d, out RaycastHit hit, 5f), "from " + d);
+            Assert.InRange(hit.distance, 2.49f, 2.51f);
+        }
+    }
+
+    [Fact]
     public void ANonConvexMeshIsExactStaticGeometry()
     {
         HeadlessRunner run = NewRun();

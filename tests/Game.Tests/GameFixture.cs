@@ -3,7 +3,7 @@ using Game.Frame;
 
 namespace Game.Tests;
 
-/// <summary>A fresh engine (made first: it resets everything), an empty event table and the log lines of one test.</summary>
+/// <summary>A fresh engine (made first: it resets everything, the event table too) and the log lines of one test.</summary>
 internal sealed class GameFixture : IDisposable
 {
     private readonly List<LogEntry> entries = [];
@@ -11,7 +11,6 @@ internal sealed class GameFixture : IDisposable
     public GameFixture(float frameDelta = 1f / 60f)
     {
         Run = new HeadlessRunner(frameDelta);
-        EventDispatcher<EventData>.Clear();
         Log.WriteToFile = false;
         Log.WriteToConsole = false;
         Log.Logged += OnLogged;

@@ -21,19 +21,31 @@ public static class Application
     /// <summary>The streaming-assets folder.</summary>
     public static string streamingAssetsPath => Storage.DataPaths.StreamingAssets;
 
-    /// <summary>Raised when the application is paused (true) or resumed (false).</summary>
-    public static event Action<bool>? pauseChanged;
+    // Listeners belong to the run that added them.
+    private static readonly RunLocal<PauseListeners> Pause = new(static () => new PauseListeners());
+
+    /// <summary>Raised when the application is paused (true) or resumed (false); listeners are kept for the current run only.</summary>
+    public static event Action<bool>? pauseChanged
+    {
+        add => Pause.Value.Changed += value;
+        remove => Pause.Value.Changed -= value;
+    }
 
     /// <summary>Asks the runner to stop after this frame.</summary>
     public static void Quit() => quitRequested = true;
 
     /// <summary>Tells listeners that the app was paused or resumed.</summary>
-    public static void NotifyPause(bool paused) => pauseChanged?.Invoke(paused);
+    public static void NotifyPause(bool paused) => Pause.Value.Changed?.Invoke(paused);
 
     internal static void ResetForRun()
     {
         quitRequested = false;
         targetFrameRate = 60;
+    }
+
+    private sealed class PauseListeners
+    {
+        public Action<bool>? Changed;
     }
 }
 

@@ -1,8 +1,9 @@
 namespace Engine.Core;
 
 /// <summary>
-/// All state of one run of the engine: clocks, scenes, call lists, routines, delayed calls, destroys and modules.
-/// There is one current runtime; tests make a fresh one with <see cref="Reset"/>.
+/// All state of one run of the engine: clocks, scenes, call lists, routines, delayed calls, destroys, modules,
+/// and the values of every <see cref="RunLocal{T}"/> slot. There is one current runtime; tests make a fresh one
+/// with <see cref="Reset"/>, which leaves nothing of the old run behind.
 /// </summary>
 public sealed class EngineRuntime
 {
@@ -32,6 +33,12 @@ public sealed class EngineRuntime
     internal InvokeScheduler Invokes { get; }
 
     internal Destroyer Destroyer { get; }
+
+    /// <summary>The values of this run's <see cref="RunLocal{T}"/> slots.</summary>
+    internal RunStore Store { get; } = new();
+
+    /// <summary>Open holds on creation calls while a scene or a copy is built (see <see cref="Lifecycle.Suspend"/>).</summary>
+    internal int LifecycleHolds { get; set; }
 
     private readonly List<EngineModule> modules = new();
     private EngineModule[] moduleSnapshot = [];

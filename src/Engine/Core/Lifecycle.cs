@@ -7,16 +7,18 @@ namespace Engine.Core;
 /// </summary>
 internal static class Lifecycle
 {
-    private static int suspended;
+    public static bool IsSuspended => EngineRuntime.Current.LifecycleHolds > 0;
 
-    public static bool IsSuspended => suspended > 0;
+    public static void Suspend() => EngineRuntime.Current.LifecycleHolds++;
 
-    public static void Suspend() => suspended++;
-
-    public static void Resume() => suspended = Math.Max(0, suspended - 1);
+    public static void Resume()
+    {
+        EngineRuntime rt = EngineRuntime.Current;
+        rt.LifecycleHolds = Math.Max(0, rt.LifecycleHolds - 1);
+    }
 
     /// <summary>Whether calls may run for objects of this scene object now.</summary>
-    private static bool IsLive(SceneObject so) => !so.IsTemplate && so.scene is not null && !so.scene.IsBuilding && suspended == 0 && !so.IsDestroyed;
+    private static bool IsLive(SceneObject so) => !so.IsTemplate && so.scene is not null && !so.scene.IsBuilding && !IsSuspended && !so.IsDestroyed;
 
     public static void ComponentAdded(Component c)
     {

@@ -1,9 +1,11 @@
+using System.Runtime.CompilerServices;
+
 namespace Engine.Core;
 
 /// <summary>
 /// Finds or makes the module of a type in the current runtime. Subsystems reach their module many times a frame
-/// (the main camera, the finger list, the tween list), so the last answer is remembered per runtime; a new
-/// runtime gets new modules.
+/// (the main camera, the finger list, the tween list), so the answer is remembered in a <see cref="RunLocal{T}"/>;
+/// a new runtime gets new modules.
 /// </summary>
 internal static class ModuleCache
 {
@@ -11,42 +13,21 @@ internal static class ModuleCache
     public static T Get<T>(Func<T> create)
         where T : EngineModule
     {
-        EngineRuntime rt = EngineRuntime.Current;
-        if (ReferenceEquals(Last<T>.Runtime, rt) && Last<T>.Module is T known)
-        {
-            return known;
-        }
-
-        T module = rt.GetOrAddModule(create);
-        Last<T>.Runtime = rt;
-        Last<T>.Module = module;
-        return module;
+        StrongBox<T?> known = Known<T>.Slot.Value;
+        return known.Value ??= EngineRuntime.Current.GetOrAddModule(create);
     }
 
     /// <summary>The module of type <typeparamref name="T"/> of the current runtime if it was made, else null.</summary>
     public static T? Find<T>()
         where T : EngineModule
     {
-        EngineRuntime rt = EngineRuntime.Current;
-        if (ReferenceEquals(Last<T>.Runtime, rt) && Last<T>.Module is T known)
-        {
-            return known;
-        }
-
-        T? module = rt.GetModule<T>();
-        if (module is not null)
-        {
-            Last<T>.Runtime = rt;
-            Last<T>.Module = module;
-        }
-
-        return module;
+        StrongBox<T?> known = Known<T>.Slot.Value;
+        return known.Value ??= EngineRuntime.Current.GetModule<T>();
     }
 
-    private static class Last<T>
+    private static class Known<T>
         where T : EngineModule
     {
-        public static EngineRuntime? Runtime;
-        public static T? Module;
+        public static readonly RunLocal<StrongBox<T?>> Slot = new(static () => new StrongBox<T?>());
     }
 }

@@ -3,7 +3,9 @@ namespace Engine.Core;
 /// <summary>
 /// Scenes by build index, each made by a registered builder. Loads replace the active scene (single mode);
 /// objects marked to persist survive. An asynchronous load runs over several frames, stops at 0.9 while its
-/// activation is held, and then builds the whole new scene before any of its creation calls run.
+/// activation is held, and then builds the whole new scene before any of its creation calls run. The builders are
+/// the program's list of scenes, registered once at start and kept by every run; the scenes, loads and
+/// <see cref="sceneLoaded"/> listeners belong to the run.
 /// </summary>
 public static class SceneManager
 {
@@ -12,8 +14,12 @@ public static class SceneManager
     /// <summary>Frames an asynchronous load takes to reach 0.9.</summary>
     public const int LoadFrames = 3;
 
-    /// <summary>Raised after a scene was loaded and its objects were created.</summary>
-    public static event Action<Scene>? sceneLoaded;
+    /// <summary>Raised after a scene was loaded and its objects were created; listeners are kept for the current run only.</summary>
+    public static event Action<Scene>? sceneLoaded
+    {
+        add => State.SceneLoaded += value;
+        remove => State.SceneLoaded -= value;
+    }
 
     /// <summary>Registers the builder of the scene with that build index.</summary>
     public static void Register(int buildIndex, string name, Action build) => Builders[buildIndex] = (name, build);
@@ -276,7 +282,7 @@ public static class SceneManager
 
         try
         {
-            sceneLoaded?.Invoke(scene);
+            state.SceneLoaded?.Invoke(scene);
         }
         catch (Exception e)
         {
@@ -291,6 +297,9 @@ internal sealed class SceneState
     public Scene Active = new(-1, "Untitled");
     public readonly Scene Persistent = new(-1, "DontDestroyOnLoad");
     public readonly List<AsyncOperation> Pending = new();
+
+    /// <summary>The run's listeners of <see cref="SceneManager.sceneLoaded"/>.</summary>
+    public Action<Scene>? SceneLoaded;
 
     /// <summary>Where new root objects go.</summary>
     public Scene CreationTarget => Active;

@@ -21,18 +21,19 @@ namespace Engine.Jobs;
 /// </remarks>
 public static class JobScheduler
 {
-    private static readonly ConcurrentQueue<JobFailure> Failures = new();
-    private static volatile bool forceSynchronous;
+    // Failures and the synchronous switch belong to the run that schedules: a job of an earlier run that fails
+    // late reports into that run's queue, never into the next one's.
+    private static readonly RunLocal<RunJobs> PerRun = new(static () => new RunJobs());
 
     /// <summary>
     /// For tests and debugging: when true, scheduling runs the job at once on the calling thread (after
     /// waiting for its dependency) and returns a completed handle. Failures still reach the handle and
-    /// <see cref="Poll"/>; nothing is thrown by the scheduling call.
+    /// <see cref="Poll"/>; nothing is thrown by the scheduling call. A new engine run starts with it off.
     /// </summary>
     public static bool ForceSynchronous
     {
-        get => forceSynchronous;
-        set => forceSynchronous = value;
+        get => PerRun.Value.ForceSynchronous;
+        set => PerRun.Value.ForceSynchronous = value;
     }
 
     /// <summary>
@@ -103,8 +104,9 @@ public static class JobScheduler
     /// </summary>
     public static void Poll()
     {
-        int n = Failures.Count;
-        for (int i = 0; i < n && Failures.TryDequeue(out JobFailure? f); i++)
+        ConcurrentQueue<JobFailure> failures = PerRun.Value.Failures;
+        int n = failures.Count;
+        for (int i = 0; i < n && failures.TryDequeue(out JobFailure? f); i++)
         {
             if (f.TryMarkReported())
             {
@@ -118,7 +120,7 @@ public static class JobScheduler
 
     private static void Start(Work work, JobHandle? dependsOn)
     {
-        if (forceSynchronous)
+        if (PerRun.Value.ForceSynchronous)
         {
             dependsOn?.Wait();
             work.Begin(synchronous: true);
@@ -141,6 +143,8 @@ public static class JobScheduler
     /// <summary>A scheduled job: started once its dependency has finished.</summary>
     private abstract class Work(string name, JobHandle? dependsOn) : IThreadPoolWorkItem
     {
+        private readonly ConcurrentQueue<JobFailure> failures = PerRun.Value.Failures;
+
         public JobHandle Handle { get; } = new(name);
 
         /// <summary>Runs after the dependency: fails at once if it failed, else runs or queues the work.</summary>
@@ -169,7 +173,7 @@ public static class JobScheduler
         protected void Fail(Exception e)
         {
             var f = new JobFailure(Handle.Name, e);
-            Failures.Enqueue(f);
+            failures.Enqueue(f);
             Handle.Finish(f, own: true);
         }
     }
@@ -296,4 +300,11 @@ public static class JobScheduler
             }
         }
     }
+}
+
+/// <summary>The job state of one engine run.</summary>
+internal sealed class RunJobs
+{
+    public readonly ConcurrentQueue<JobFailure> Failures = new();
+    public volatile bool ForceSynchronous;
 }

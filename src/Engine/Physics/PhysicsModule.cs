@@ -14,7 +14,7 @@ namespace Engine.Physics;
 /// </summary>
 public sealed partial class PhysicsModule : EngineModule
 {
-    private static readonly List<Component> CallScratch = new();
+    private readonly List<Component> callScratch = new();
     private readonly World world;
     private readonly List<Rigidbody> bodies = new();
     private readonly List<PhysicsBody> order = new();
@@ -343,7 +343,7 @@ public sealed partial class PhysicsModule : EngineModule
         events.Clear();
     }
 
-    private static void CallBehaviours(SceneObject so, in PhysicsEvent e)
+    private void CallBehaviours(SceneObject so, in PhysicsEvent e)
     {
         if (so.IsDestroyed || !so.activeInHierarchy)
         {
@@ -351,7 +351,7 @@ public sealed partial class PhysicsModule : EngineModule
         }
 
         PhysicsCallbackMask bit = e.Bit;
-        List<Component> comps = CallScratch;
+        List<Component> comps = callScratch;
         comps.Clear();
         comps.AddRange(so.components);
         foreach (Component c in comps)

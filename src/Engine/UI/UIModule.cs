@@ -12,10 +12,6 @@ namespace Engine.UI;
 /// </summary>
 internal sealed class UIModule : EngineModule
 {
-    // Rectangle setters ask for the module on every change; the answer is kept for the runtime it belongs to.
-    private static EngineRuntime? cachedRuntime;
-    private static UIModule? cachedModule;
-
     private readonly List<Canvas> canvases = new();
     private readonly HashSet<Graphic> fading = new(ReferenceEqualityComparer.Instance);
     private readonly List<PointerInputEvent> events = new();
@@ -39,23 +35,11 @@ internal sealed class UIModule : EngineModule
     }
 
     /// <summary>The module of the current runtime, made on first use.</summary>
-    public static UIModule Current => Existing ?? Remember(ModuleCache.Get(() => new UIModule()));
+    public static UIModule Current => ModuleCache.Get(() => new UIModule());
 
     /// <summary>The module of the current runtime if it was made, else null.</summary>
-    public static UIModule? Existing
-    {
-        get
-        {
-            EngineRuntime rt = EngineRuntime.Current;
-            if (ReferenceEquals(rt, cachedRuntime))
-            {
-                return cachedModule;
-            }
-
-            UIModule? m = ModuleCache.Find<UIModule>();
-            return m is null ? null : Remember(m);
-        }
-    }
+    /// <remarks>Rectangle setters ask for it on every change; the module cache answers without a search.</remarks>
+    public static UIModule? Existing => ModuleCache.Find<UIModule>();
 
     /// <summary>The enabled event system components, in the order enabled.</summary>
     public List<EventSystem> EventSystems { get; } = new();
@@ -104,13 +88,6 @@ internal sealed class UIModule : EngineModule
         {
             m.layoutDirty = true;
         }
-    }
-
-    private static UIModule Remember(UIModule m)
-    {
-        cachedRuntime = EngineRuntime.Current;
-        cachedModule = m;
-        return m;
     }
 
     public void Register(Canvas canvas)

@@ -44,19 +44,15 @@ public static class Catalogue
     /// <summary>Resource path prefix of the prop and vehicle templates ("Props/Crate").</summary>
     public const string PropTemplatePrefix = "Props/";
 
-    private static EngineRuntime? builtFor;
-    private static UIItemDataConfig[] categories = [];
-    private static MapDataConfig maps = new();
-    private static UIItemDataConfig weather = new();
-    private static IReadOnlyList<string> problems = [];
+    // Built and checked once per engine run, on first use.
+    private static readonly RunLocal<Content> Built = new(static () => new Content());
 
     /// <summary>The categories in catalogue order; a category's index is its position here.</summary>
     public static IReadOnlyList<UIItemDataConfig> Categories
     {
         get
         {
-            EnsureBuilt();
-            return categories;
+            return Built.Value.Categories;
         }
     }
 
@@ -74,8 +70,7 @@ public static class Catalogue
     {
         get
         {
-            EnsureBuilt();
-            return problems;
+            return Built.Value.Problems;
         }
     }
 
@@ -84,8 +79,7 @@ public static class Catalogue
     {
         get
         {
-            EnsureBuilt();
-            return maps;
+            return Built.Value.MapList;
         }
     }
 
@@ -94,24 +88,28 @@ public static class Catalogue
     {
         get
         {
-            EnsureBuilt();
-            return weather;
+            return Built.Value.WeatherList;
         }
     }
 
-    /// <summary>Builds the catalogue, the maps and the weather list of this engine run on first use, and checks them.</summary>
-    private static void EnsureBuilt()
+    /// <summary>The catalogue, the maps and the weather list of one engine run, and the warnings of their check.</summary>
+    private sealed class Content
     {
-        if (ReferenceEquals(builtFor, EngineRuntime.Current))
+        public Content()
         {
-            return;
+            Categories = BuildCategories();
+            MapList = Maps.Build();
+            WeatherList = Weather.Build();
+            Problems = CatalogueCheck.Run(Categories, Categories[0], MapList, WeatherList);
         }
 
-        categories = BuildCategories();
-        maps = Maps.Build();
-        weather = Weather.Build();
-        problems = CatalogueCheck.Run(categories, categories[0], maps, weather);
-        builtFor = EngineRuntime.Current;
+        public UIItemDataConfig[] Categories { get; }
+
+        public MapDataConfig MapList { get; }
+
+        public UIItemDataConfig WeatherList { get; }
+
+        public IReadOnlyList<string> Problems { get; }
     }
 
     private static UIItemDataConfig Find(string name) => Categories.First(c => c.name == name);

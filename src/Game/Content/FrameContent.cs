@@ -16,8 +16,7 @@ public static class FrameContent
     /// <summary>The sound of a spawned item, in the streaming-assets folder.</summary>
     public const string SpawnSoundPath = "Sounds/Spawn.wav";
 
-    private static readonly Dictionary<string, AudioClip?> Clips = new(StringComparer.Ordinal);
-    private static EngineRuntime? clipsRuntime;
+    private static readonly RunLocal<Dictionary<string, AudioClip?>> Clips = new(static () => new(StringComparer.Ordinal));
 
     /// <summary>
     /// Makes the scene's sound player: an object "AudioManager" with its own non-positional source and the click
@@ -50,17 +49,12 @@ public static class FrameContent
     /// </summary>
     internal static AudioClip? LoadClip(string relativePath)
     {
-        if (!ReferenceEquals(clipsRuntime, EngineRuntime.Current))
-        {
-            Clips.Clear();
-            clipsRuntime = EngineRuntime.Current;
-        }
-
-        if (!Clips.TryGetValue(relativePath, out AudioClip? clip))
+        Dictionary<string, AudioClip?> clips = Clips.Value;
+        if (!clips.TryGetValue(relativePath, out AudioClip? clip))
         {
             // The loader reports a missing or broken file itself, in one line.
             clip = AudioClip.LoadFromStreamingAssets(relativePath);
-            Clips[relativePath] = clip;
+            clips[relativePath] = clip;
         }
 
         return clip;

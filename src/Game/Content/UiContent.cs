@@ -29,8 +29,7 @@ public static class UiContent
     /// <summary>The colour of the text's drop shadow.</summary>
     public static readonly Color ToastShadowColor = new(0f, 0f, 0f, 0.75f);
 
-    private static readonly Dictionary<string, Sprite> Icons = new(StringComparer.Ordinal);
-    private static EngineRuntime? iconsRuntime;
+    private static readonly RunLocal<Dictionary<string, Sprite>> Icons = new(static () => new(StringComparer.Ordinal));
 
     /// <summary>
     /// The sprite of the PNG file at <paramref name="relativePath"/> in the streaming-assets folder, read once per
@@ -39,18 +38,13 @@ public static class UiContent
     public static Sprite LoadIcon(string relativePath)
     {
         ArgumentNullException.ThrowIfNull(relativePath);
-        if (!ReferenceEquals(iconsRuntime, EngineRuntime.Current))
-        {
-            Icons.Clear();
-            iconsRuntime = EngineRuntime.Current;
-        }
-
-        if (!Icons.TryGetValue(relativePath, out Sprite? sprite))
+        Dictionary<string, Sprite> icons = Icons.Value;
+        if (!icons.TryGetValue(relativePath, out Sprite? sprite))
         {
             // The texture reports a missing or broken file itself, once.
             sprite = Sprite.FromFile(relativePath);
             sprite.name = Path.GetFileNameWithoutExtension(relativePath);
-            Icons[relativePath] = sprite;
+            icons[relativePath] = sprite;
         }
 
         return sprite;

@@ -4,12 +4,15 @@ namespace Game.Frame;
 
 /// <summary>
 /// A static hub of named events: senders dispatch a name with a payload, and every listener added for that name
-/// is called in the order it was added. Each payload type has its own table; names are compared exactly.
+/// is called in the order it was added. Each payload type has its own table, and each engine run its own
+/// (listeners of an earlier run are gone with it); names are compared exactly.
 /// </summary>
 /// <typeparam name="T">The payload type (the game uses <see cref="EventData"/>).</typeparam>
 public static class EventDispatcher<T>
 {
-    private static readonly Dictionary<string, List<Action<T>>> eventListeners = new(StringComparer.Ordinal);
+    private static readonly RunLocal<Dictionary<string, List<Action<T>>>> Tables = new(static () => new(StringComparer.Ordinal));
+
+    private static Dictionary<string, List<Action<T>>> eventListeners => Tables.Value;
 
     /// <summary>Adds <paramref name="listener"/> to the event <paramref name="eventName"/>; adding it twice makes it run twice.</summary>
     public static void AddListener(string eventName, Action<T> listener)
@@ -67,7 +70,4 @@ public static class EventDispatcher<T>
     /// <summary>Number of listeners of <paramref name="eventName"/> (0 for an unknown name).</summary>
     public static int ListenerCount(string eventName) =>
         eventName is not null && eventListeners.TryGetValue(eventName, out List<Action<T>>? list) ? list.Count : 0;
-
-    /// <summary>Forgets every listener; a new engine run (tests) starts from an empty table.</summary>
-    internal static void Clear() => eventListeners.Clear();
 }

@@ -15,9 +15,8 @@ internal static class ColliderBudget
     /// <summary>Estimated milliseconds of shape building allowed per frame.</summary>
     public const float FrameBudget = 4f;
 
-    private static EngineRuntime? runtime;
-    private static int frame = -1;
-    private static float spent;
+    // What the current frame has spent, per engine run.
+    private static readonly RunLocal<Spending> PerRun = new(static () => new Spending());
 
     /// <summary>Estimated milliseconds the physics layer needs to make a shape of <paramref name="mesh"/>.</summary>
     public static float Cost(Mesh mesh, bool convex) =>
@@ -26,30 +25,37 @@ internal static class ColliderBudget
     /// <summary>Takes <paramref name="cost"/> from this frame's budget; false when the frame has spent it (try again next frame).</summary>
     public static bool TryTake(float cost)
     {
-        Roll();
-        if (spent > 0f && spent + cost > FrameBudget)
+        Spending s = Roll();
+        if (s.Spent > 0f && s.Spent + cost > FrameBudget)
         {
             return false;
         }
 
-        spent += cost;
+        s.Spent += cost;
         return true;
     }
 
     /// <summary>Counts a shape that could not wait against this frame's budget.</summary>
     public static void Spend(float cost)
     {
-        Roll();
-        spent += cost;
+        Roll().Spent += cost;
     }
 
-    private static void Roll()
+    private static Spending Roll()
     {
-        if (!ReferenceEquals(runtime, EngineRuntime.Current) || frame != Time.frameCount)
+        Spending s = PerRun.Value;
+        if (s.Frame != Time.frameCount)
         {
-            runtime = EngineRuntime.Current;
-            frame = Time.frameCount;
-            spent = 0f;
+            s.Frame = Time.frameCount;
+            s.Spent = 0f;
         }
+
+        return s;
+    }
+
+    private sealed class Spending
+    {
+        public int Frame = -1;
+        public float Spent;
     }
 }

@@ -14,15 +14,14 @@ public sealed class SoundManager : Behaviour
     /// <summary>Seconds a finished source lingers before its object goes.</summary>
     public const float SourceLinger = 0.1f;
 
-    private static SoundManager? registered;
-    private static EngineRuntime? registeredIn;
+    private static readonly InstanceSlot<SoundManager> Registered = new();
 
     /// <summary>The sound table.</summary>
     public Sound[] sounds = [];
 
     /// <summary>The single live manager of the running game, or null.</summary>
     public static SoundManager? instance =>
-        registered.IsAlive() && ReferenceEquals(registeredIn, EngineRuntime.Current) ? registered : null;
+        Registered.Value;
 
     /// <summary>Registers the first manager and keeps it across scene loads; a second one destroys itself.</summary>
     protected override void Awake()
@@ -30,8 +29,7 @@ public sealed class SoundManager : Behaviour
         SoundManager? current = instance;
         if (current is null)
         {
-            registered = this;
-            registeredIn = EngineRuntime.Current;
+            Registered.Set(this);
         }
         else if (current != this)
         {

@@ -182,4 +182,19 @@ public class EventDispatcherTests
 
         public void Hit(EventData _) => hits++;
     }
+
+    [Fact]
+    public void ListenersOfAnEarlierEngineRunAreGoneWithIt()
+    {
+        var calls = new List<string>();
+        _ = new Engine.Core.HeadlessRunner();
+        EventDispatcher<EventData>.AddListener(Name, _ => calls.Add("earlier"));
+
+        _ = new Engine.Core.HeadlessRunner();
+        EventDispatcher<EventData>.AddListener(Name, _ => calls.Add("now"));
+        EventDispatcher<EventData>.DispatchEvent(Name, Payload);
+
+        Assert.Equal(["now"], calls);
+        Assert.Equal(1, EventDispatcher<EventData>.ListenerCount(Name));
+    }
 }

@@ -6,8 +6,11 @@ namespace Shardwright;
 /// <summary>Waiting for a job before the buffers it uses are freed.</summary>
 internal static class JobRelease
 {
-    /// <summary>Waits for <paramref name="handle"/>; a failure nobody has seen yet is logged instead of thrown.</summary>
-    public static void Wait(JobHandle handle)
+    /// <summary>
+    /// Waits for <paramref name="handle"/>; a failure nobody has seen yet is handed to <paramref name="report"/>
+    /// (by default logged as an exception) instead of thrown.
+    /// </summary>
+    public static void Wait(JobHandle handle, Action<Exception>? report = null)
     {
         try
         {
@@ -15,7 +18,14 @@ internal static class JobRelease
         }
         catch (JobFailedException e)
         {
-            Log.Exception(e);
+            if (report is null)
+            {
+                Log.Exception(e);
+            }
+            else
+            {
+                report(e);
+            }
         }
     }
 }

@@ -4,15 +4,13 @@ namespace Shardwright;
 
 /// <summary>
 /// A job that a voxel object owns: the object disposes it when the result is taken, when the object is
-/// destroyed and when the app quits. Disposing waits for the job; the finaliser never blocks on one.
+/// destroyed and when the app quits. Disposing waits for the job. It holds only managed buffers, so it needs no
+/// finaliser.
 /// </summary>
 public abstract class OwnedJob : IDisposable
 {
     /// <summary>The scheduled job.</summary>
     public JobHandle handle = JobHandle.CompletedHandle;
-
-    /// <summary>Frees nothing while the job still runs: the finaliser never blocks.</summary>
-    ~OwnedJob() => Release(false);
 
     /// <summary>True once <see cref="Dispose"/> has run.</summary>
     public bool IsDisposed { get; private set; }
@@ -23,13 +21,8 @@ public abstract class OwnedJob : IDisposable
     /// <summary>Waits for the job, then frees what it holds. Calling it again does nothing.</summary>
     public void Dispose()
     {
-        Release(true);
         GC.SuppressFinalize(this);
-    }
-
-    private void Release(bool disposing)
-    {
-        if (IsDisposed || (!disposing && !handle.IsCompleted))
+        if (IsDisposed)
         {
             return;
         }

@@ -89,18 +89,8 @@ internal static class QuadMeshAssembly
         }
     }
 
-    /// <summary>Waits for a job before its buffers are freed; a failure no one has seen is logged here instead of thrown.</summary>
-    public static void WaitForRelease(JobHandle handle)
-    {
-        try
-        {
-            handle.Dispose();
-        }
-        catch (JobFailedException e)
-        {
-            LogFailure(e);
-        }
-    }
+    /// <summary>Waits for a mesh job before its buffers are freed; a failure no one has seen is logged as a failed build.</summary>
+    public static void WaitForRelease(JobHandle handle) => JobRelease.Wait(handle, LogFailure);
 
     /// <summary>The one error line of a failed mesh build: the message and the stack trace of what failed.</summary>
     public static void LogFailure(Exception e)

@@ -206,6 +206,13 @@ public class VoxelObjectLifecycleTests
         Assert.Empty(w.Errors);
     }
 
+    // Owned jobs hold managed buffers only: a finaliser would cost the collector time and could log from its thread.
+    [Theory]
+    [InlineData(typeof(FragmentBuilder))]
+    [InlineData(typeof(CollapseBuilder))]
+    public void OwnedJobsHaveNoFinaliser(Type job) =>
+        Assert.Equal(typeof(object), job.GetMethod("Finalize", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!.DeclaringType);
+
     [Fact]
     public void OverlappingRebuildsEachTakeTheirOwnBuildersMesh()
     {

@@ -20,8 +20,7 @@ public sealed class SoundManager : Behaviour
     public Sound[] sounds = [];
 
     /// <summary>The single live manager of the running game, or null.</summary>
-    public static SoundManager? instance =>
-        Registered.Value;
+    public static SoundManager? instance => Registered.Value;
 
     /// <summary>Registers the first manager and keeps it across scene loads; a second one destroys itself.</summary>
     protected override void Awake()

@@ -1,145 +1,103 @@
-using System.Buffers;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 
 namespace Shardwright;
 
 /// <summary>
-/// The greedy sweep shared by every mesher job. For axis d with mask axes u = (d + 1) mod 3 and
-/// v = (d + 2) mod 3, slice s compares the cells at d = s and d = s + 1 (cells outside the grid are
-/// empty) and records a face wherever exactly one of them is solid; then it merges equal faces into
-/// rectangles, scanning rows along v upward and cells along u upward, widest first, then tallest.
+/// The greedy sweep shared by every mesher job, on the occupancy rows of a <see cref="MeshWork"/>. For axis d
+/// with mask axes u = (d + 1) mod 3 and v = (d + 2) mod 3, slice s holds the faces between the cells at d = s and
+/// d = s + 1 (cells outside the grid are empty): per row along u, the faces with the solid cell below are
+/// below &amp; ~above and those with it above are above &amp; ~below, one 64-bit word per 64 cells. Rectangles
+/// start at the first face left in row order (rows along v upward, cells along u upward), take the longest run
+/// of faces of the same facing and colour, then every further row whose run under them is whole. Colours are
+/// compared (as palette indices, by distance only where the indices differ) only where two faces could merge.
 /// </summary>
 internal static class GreedySweep
 {
-    /// <summary>Rents a mask for axis <paramref name="d"/> of a grid of <paramref name="size"/>; give it back with <see cref="ReturnMask"/>.</summary>
-    public static TempBlock[] RentMask(Int3 size, int d) => ArrayPool<TempBlock>.Shared.Rent(MaskLength(size, d));
+    [ThreadStatic]
+    private static ulong[]? scratch;
 
-    /// <summary>Gives back a mask from <see cref="RentMask"/>.</summary>
-    public static void ReturnMask(TempBlock[] mask) => ArrayPool<TempBlock>.Shared.Return(mask);
-
-    /// <summary>The number of mask cells for axis <paramref name="d"/>: S[u]·S[v].</summary>
-    public static int MaskLength(Int3 size, int d) => size[(d + 1) % 3] * size[(d + 2) % 3];
+    /// <summary>Every plane of every axis, in plane order.</summary>
+    public static void All(MeshWork work)
+    {
+        for (int d = 0; d < 3; d++)
+        {
+            Axis(work, d);
+        }
+    }
 
     /// <summary>All slices of axis <paramref name="d"/>, from −1 to S[d] − 1.</summary>
-    public static void SweepAxis<TSink>(ReadOnlySpan<TempBlock> blocks, Int3 size, int d, Span<TempBlock> mask, ref TSink sink)
-        where TSink : struct, IQuadSink
+    public static void Axis(MeshWork work, int d)
     {
-        for (int slice = -1; slice < size[d]; slice++)
+        for (int slice = -1; slice < work.Size[d]; slice++)
         {
-            Slice(blocks, size, d, slice, mask, ref sink);
+            Plane(work, d, slice);
+        }
+    }
+
+    /// <summary>The plane with index <paramref name="plane"/>: x slices −1..X−1 first, then those of y, then z.</summary>
+    public static void PlaneAt(MeshWork work, int plane)
+    {
+        Int3 s = work.Size;
+        if (plane < s.X + 1)
+        {
+            Plane(work, 0, plane - 1);
+        }
+        else if (plane < s.X + s.Y + 2)
+        {
+            Plane(work, 1, plane - (s.X + 2));
+        }
+        else
+        {
+            Plane(work, 2, plane - (s.X + s.Y + 3));
         }
     }
 
     /// <summary>
-    /// One slice: the faces between the cells at d = <paramref name="slice"/> and d = slice + 1, which lie
-    /// in the plane d = slice + 0.5.
+    /// One slice: the faces between the cells at d = <paramref name="slice"/> and d = slice + 1, which lie in the
+    /// plane d = slice + 0.5, merged into the plane's region of <see cref="MeshWork.Quads"/>.
     /// </summary>
-    public static void Slice<TSink>(ReadOnlySpan<TempBlock> blocks, Int3 size, int d, int slice, Span<TempBlock> mask, ref TSink sink)
-        where TSink : struct, IQuadSink
+    public static void Plane(MeshWork work, int d, int slice)
     {
-        int u = (d + 1) % 3;
-        int v = (d + 2) % 3;
-        int su = size[u];
-        int sv = size[v];
-        int sd = size[d];
-        if (su == 0 || sv == 0)
+        int p = work.FirstPlane(d) + slice + 1;
+        int first = work.PlaneStart[p];
+        long faces = (p + 1 < work.Planes ? work.PlaneStart[p + 1] : work.Faces) - first;
+        if (faces == 0)
         {
+            work.PlaneCount[p] = 0;
             return;
         }
 
-        int strideU = Stride(size, u);
-        int strideV = Stride(size, v);
-        int strideD = Stride(size, d);
-        mask = mask[..(su * sv)];
-
-        FillMask(blocks, mask, su, sv, strideU, strideV, strideD, slice, slice >= 0, slice < sd - 1);
-        Merge(mask, su, sv, u, v, d, slice + 1, ref sink);
-    }
-
-    private static void FillMask(
-        ReadOnlySpan<TempBlock> blocks, Span<TempBlock> mask, int su, int sv, int strideU, int strideV, int strideD, int slice, bool hasBelow, bool hasAbove)
-    {
-        int n = 0;
-        int rowBase = slice * strideD;
-        for (int j = 0; j < sv; j++, rowBase += strideV)
+        int u = (d + 1) % 3;
+        int v = (d + 2) % 3;
+        int sv = work.Size[v];
+        int words = work.Words[u];
+        int n = sv * words;
+        ulong[] buffer = Scratch(2 * n);
+        Span<ulong> below = buffer.AsSpan(0, n);
+        Span<ulong> above = buffer.AsSpan(n, n);
+        work.PlaneRows(d, slice, out ReadOnlySpan<ulong> lower, out ReadOnlySpan<ulong> upper);
+        for (int k = 0; k < n; k++)
         {
-            int a = rowBase;
-            for (int i = 0; i < su; i++, a += strideU, n++)
-            {
-                int belowActive = hasBelow ? blocks[a].active : 0;
-                int aboveActive = hasAbove ? blocks[a + strideD].active : 0;
-                if (belowActive == aboveActive)
-                {
-                    mask[n] = default;
-                }
-                else if (belowActive == 1)
-                {
-                    mask[n] = new TempBlock(blocks[a].color, aboveActive, -1);
-                }
-                else
-                {
-                    mask[n] = new TempBlock(blocks[a + strideD].color, belowActive, 1);
-                }
-            }
-        }
-    }
-
-    private static void Merge<TSink>(Span<TempBlock> mask, int su, int sv, int u, int v, int d, int plane, ref TSink sink)
-        where TSink : struct, IQuadSink
-    {
-        int n = 0;
-        for (int j = 0; j < sv; j++)
-        {
-            for (int i = 0; i < su;)
-            {
-                if (mask[n].normal == 0)
-                {
-                    i++;
-                    n++;
-                    continue;
-                }
-
-                TempBlock seed = mask[n];
-                int w = 1;
-                while (i + w < su && mask[n + w].Equals(seed))
-                {
-                    w++;
-                }
-
-                int h = 1;
-                while (j + h < sv && RowMatches(mask.Slice(n + (h * su), w), seed))
-                {
-                    h++;
-                }
-
-                Vector3 bottomLeft = Corner(u, i, v, j, d, plane);
-                Vector3 du = Axis(u, w);
-                Vector3 dv = Axis(v, h);
-                sink.AddToMesh(bottomLeft, bottomLeft + du, bottomLeft + du + dv, bottomLeft + dv, seed);
-
-                for (int l = 0; l < h; l++)
-                {
-                    mask.Slice(n + (l * su), w).Clear();
-                }
-
-                i += w;
-                n += w;
-            }
-        }
-    }
-
-    private static bool RowMatches(ReadOnlySpan<TempBlock> row, in TempBlock seed)
-    {
-        foreach (ref readonly TempBlock cell in row)
-        {
-            if (!cell.Equals(seed))
-            {
-                return false;
-            }
+            ulong b = lower.IsEmpty ? 0 : lower[k];
+            ulong a = upper.IsEmpty ? 0 : upper[k];
+            below[k] = b & ~a;
+            above[k] = a & ~b;
         }
 
-        return true;
+        var plane = new PlaneMerge
+        {
+            Work = work,
+            Out = work.Quads.AsSpan(first, (int)faces),
+            Axis = d,
+            Slice = slice,
+            Rows = sv,
+            Words = words,
+            StrideD = Stride(work.Size, d),
+            StrideU = Stride(work.Size, u),
+            StrideV = Stride(work.Size, v),
+        };
+        work.PlaneCount[p] = plane.Merge(below, above);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -150,20 +108,175 @@ internal static class GreedySweep
         _ => size.X * size.Y,
     };
 
-    /// <summary>The corner of cell (i on u, j on v, plane on d) shifted by half a cell on every axis.</summary>
-    private static Vector3 Corner(int u, int i, int v, int j, int d, int plane)
+    private static ulong[] Scratch(int length)
     {
-        Span<float> p = stackalloc float[3];
-        p[u] = i;
-        p[v] = j;
-        p[d] = plane;
-        return new Vector3(p[0] - 0.5f, p[1] - 0.5f, p[2] - 0.5f);
+        ulong[]? s = scratch;
+        if (s is null || s.Length < length)
+        {
+            s = scratch = new ulong[Math.Max(length, 256)];
+        }
+
+        return s;
     }
 
-    private static Vector3 Axis(int axis, float length) => axis switch
+    private ref struct PlaneMerge
     {
-        0 => new Vector3(length, 0f, 0f),
-        1 => new Vector3(0f, length, 0f),
-        _ => new Vector3(0f, 0f, length),
-    };
+        public MeshWork Work;
+        public Span<PackedQuad> Out;
+        public int Axis;
+        public int Slice;
+        public int Rows;
+        public int Words;
+        public int StrideD;
+        public int StrideU;
+        public int StrideV;
+
+        // Rows of faces with the solid cell below the plane (facing −1) and above it (+1); merged faces are cleared.
+        public readonly int Merge(Span<ulong> below, Span<ulong> above)
+        {
+            int count = 0;
+            int words = Words;
+            bool oneColor = Work.OneColor;
+            int[] colors = Work.ColorIndex;
+            for (int j = 0; j < Rows; j++)
+            {
+                int row = j * words;
+                for (int wi = 0; wi < words; wi++)
+                {
+                    while (true)
+                    {
+                        ulong bits = below[row + wi] | above[row + wi];
+                        if (bits == 0)
+                        {
+                            break;
+                        }
+
+                        int bit = BitOperations.TrailingZeroCount(bits);
+                        int i = (wi << 6) + bit;
+                        bool isBelow = ((below[row + wi] >> bit) & 1) != 0;
+                        Span<ulong> faces = isBelow ? below : above;
+                        int seedCell = ((isBelow ? Slice : Slice + 1) * StrideD) + (i * StrideU) + (j * StrideV);
+                        int seed = oneColor ? 0 : colors[seedCell];
+                        int w = RunLength(faces, row, words, i);
+                        if (!oneColor)
+                        {
+                            w = SameColorRun(seed, seedCell + StrideU, w - 1) + 1;
+                        }
+
+                        int h = 1;
+                        while (j + h < Rows && AllSet(faces, (j + h) * words, i, w)
+                            && (oneColor || SameColorRun(seed, seedCell + (h * StrideV), w) == w))
+                        {
+                            h++;
+                        }
+
+                        for (int r = 0; r < h; r++)
+                        {
+                            Clear(faces, (j + r) * words, i, w);
+                        }
+
+                        Out[count++] = new PackedQuad
+                        {
+                            I = i,
+                            J = j,
+                            W = w,
+                            H = h,
+                            Plane = Slice + 1,
+                            Color = seed,
+                            Axis = (short)Axis,
+                            Normal = (short)(isBelow ? -1 : 1),
+                        };
+                    }
+                }
+            }
+
+            return count;
+        }
+
+        // How many of the `length` cells from `cell` on (along u) may merge with the seed colour, counted until the first that may not.
+        private readonly int SameColorRun(int seed, int cell, int length)
+        {
+            int[] colors = Work.ColorIndex;
+            Vector4[] palette = Work.Palette;
+            for (int k = 0; k < length; k++, cell += StrideU)
+            {
+                int c = colors[cell];
+                if (c != seed && !Close(palette[c], palette[seed]))
+                {
+                    return k;
+                }
+            }
+
+            return length;
+        }
+
+        // The merge test of the mask cells: squared colour distance below 1e-5 squared (single precision).
+        private static bool Close(Vector4 cell, Vector4 seed)
+        {
+            Vector4 d = cell - seed;
+            return (d.X * d.X) + (d.Y * d.Y) + (d.Z * d.Z) + (d.W * d.W) < TempBlock.ColorEpsilonSquared;
+        }
+
+        // Consecutive set bits from bit i of the row, which may run on into the following words.
+        private static int RunLength(ReadOnlySpan<ulong> rows, int row, int words, int i)
+        {
+            int wi = i >> 6;
+            int b = i & 63;
+            int run = BitOperations.TrailingZeroCount(~(rows[row + wi] >> b));
+            if (run < 64 - b)
+            {
+                return run;
+            }
+
+            run = 64 - b;
+            for (wi++; wi < words; wi++)
+            {
+                int t = BitOperations.TrailingZeroCount(~rows[row + wi]);
+                run += t;
+                if (t < 64)
+                {
+                    break;
+                }
+            }
+
+            return run;
+        }
+
+        private static bool AllSet(ReadOnlySpan<ulong> rows, int row, int i, int w)
+        {
+            int end = i + w;
+            while (i < end)
+            {
+                ulong m = Span(i, end, out int take);
+                if ((rows[row + (i >> 6)] & m) != m)
+                {
+                    return false;
+                }
+
+                i += take;
+            }
+
+            return true;
+        }
+
+        private static void Clear(Span<ulong> rows, int row, int i, int w)
+        {
+            int end = i + w;
+            while (i < end)
+            {
+                rows[row + (i >> 6)] &= ~Span(i, end, out int take);
+                i += take;
+            }
+        }
+
+        // The bits from i to end (exclusive) that lie in i's word, and how many they are.
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private static ulong Span(int i, int end, out int take)
+        {
+            int b = i & 63;
+            take = Math.Min(64 - b, end - i);
+            ulong ones = take == 64 ? ulong.MaxValue : (1UL << take) - 1;
+            return ones << b;
+        }
+    }
 }

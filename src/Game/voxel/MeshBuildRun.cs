@@ -66,7 +66,7 @@ internal sealed class MeshBuildRun : IDisposable
             throw;
         }
 
-        return new MeshBuildRun(null, builder, null, use32BitInt).Assemble(builder.handle, withHull);
+        return new MeshBuildRun(null, builder, null, use32BitInt).Assemble(builder, withHull);
     }
 
     /// <summary>Schedules a build of <paramref name="grid"/> with the axis front end.</summary>
@@ -84,7 +84,7 @@ internal sealed class MeshBuildRun : IDisposable
             throw;
         }
 
-        return new MeshBuildRun(builder, null, null, use32BitInt).Assemble(builder.handle, withHull);
+        return new MeshBuildRun(builder, null, null, use32BitInt).Assemble(builder, withHull);
     }
 
     /// <summary>Schedules a build of <paramref name="grid"/> with the plane front end.</summary>
@@ -102,7 +102,7 @@ internal sealed class MeshBuildRun : IDisposable
             throw;
         }
 
-        return new MeshBuildRun(null, null, builder, use32BitInt).Assemble(builder.handle, withHull);
+        return new MeshBuildRun(null, null, builder, use32BitInt).Assemble(builder, withHull);
     }
 
     /// <summary>
@@ -153,10 +153,19 @@ internal sealed class MeshBuildRun : IDisposable
         fast?.Dispose();
     }
 
-    private MeshBuildRun Assemble(JobHandle meshing, bool withHull)
+    // A grid small enough to be meshed inline is assembled inline too: a job hop would cost more than the work.
+    private MeshBuildRun Assemble(GreedyMeshBuilder builder, bool withHull)
     {
         wantHull = withHull;
-        assembly = JobScheduler.Schedule(new AssemblyJob { run = this }, meshing);
+        if (builder.RanInline)
+        {
+            AssembleNow();
+        }
+        else
+        {
+            assembly = JobScheduler.Schedule(new AssemblyJob { run = this }, builder.handle);
+        }
+
         return this;
     }
 

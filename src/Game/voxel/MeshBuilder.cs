@@ -3,98 +3,27 @@ using Engine.Jobs;
 namespace Shardwright;
 
 /// <summary>
-/// Greedy mesh builder that sweeps the three axes as three executions of <see cref="VoxelRenderJob"/>,
-/// collects quads in a fixed buffer and assembles the mesh on the main thread.
-/// Use: <see cref="StartMeshDrawing"/>, poll <see cref="IsCompleted"/>, <see cref="GetVoxelObject"/> once,
-/// then <see cref="Dispose"/> (which may come at any time; it waits for the job first).
+/// Greedy mesh builder that sweeps the three axes as three executions of <see cref="VoxelRenderJob"/> and
+/// assembles the mesh when it is taken.
 /// </summary>
-public sealed class MeshBuilder : IDisposable
+public sealed class MeshBuilder : GreedyMeshBuilder
 {
-    /// <summary>The job as scheduled, holding the buffers this builder owns.</summary>
+    /// <summary>The job as scheduled.</summary>
     public VoxelRenderJob greedyJob;
 
-    /// <summary>The scheduled job's handle.</summary>
-    public JobHandle handle = JobHandle.CompletedHandle;
-
-    private bool started;
-    private bool disposed;
-
-    /// <summary>Frees the buffers if the owner forgot to, unless the job still runs (the finaliser never blocks).</summary>
-    ~MeshBuilder() => Dispose(false);
-
     /// <summary>
-    /// Copies <paramref name="chunk"/> into the job's input and schedules the three axis executions: in
+    /// Reads <paramref name="chunk"/> into the job's input and schedules the three axis executions: in
     /// parallel (batch size 1) or one after another on one worker.
     /// </summary>
     /// <param name="chunk">The grid to mesh; read now, not kept.</param>
-    /// <param name="meshIndexes">The caller's sizing hint; the quad buffer is sized from the grid's own face count, which always suffices.</param>
-    /// <param name="allocator">The lifetime of the buffers.</param>
+    /// <param name="meshIndexes">The caller's sizing hint; the quad room comes from the grid's own face count, which always suffices.</param>
+    /// <param name="allocator">The lifetime of the buffers (they are pooled whatever it is).</param>
     /// <param name="parallel">Whether the three axes may run at once.</param>
     /// <exception cref="ArgumentException">The grid's array does not match its size.</exception>
     /// <exception cref="InvalidOperationException">The builder was already started.</exception>
     public void StartMeshDrawing(VoxelData chunk, Int4 meshIndexes, Allocator allocator, bool parallel)
     {
-        ObjectDisposedException.ThrowIf(disposed, this);
-        if (started)
-        {
-            throw new InvalidOperationException("This mesh builder has already been started; use a new one for each mesh.");
-        }
-
-        NativeArray<TempBlock> blocks = MesherInput.CullVoxels(chunk, allocator, out long faces);
-        greedyJob = new VoxelRenderJob
-        {
-            quads = QuadMeshAssembly.AllocateQuads(faces, chunk.Size, allocator),
-            quadIndex = new NativeArray<int>(1, allocator),
-            blocks = blocks,
-            chunkSize = chunk.Size,
-        };
-        started = true;
-        handle = JobScheduler.ScheduleParallel(greedyJob, 3, parallel ? 1 : 3);
-    }
-
-    /// <summary>Whether the job has finished.</summary>
-    public bool IsCompleted() => handle.IsCompleted;
-
-    /// <summary>
-    /// Waits for the job, frees the input grid and assembles the mesh; null if the build failed (logged as
-    /// "ERROR BUILDING MESH!", for instance when more than 65,536 vertices are asked for with 16-bit indices).
-    /// </summary>
-    /// <exception cref="InvalidOperationException">The builder was never started.</exception>
-    public VoxelMeshData? GetVoxelObject(bool use32BitInt)
-    {
-        ObjectDisposedException.ThrowIf(disposed, this);
-        if (!started)
-        {
-            throw new InvalidOperationException("StartMeshDrawing has not been called on this mesh builder.");
-        }
-
-        if (!QuadMeshAssembly.Complete(handle, greedyJob.quads, greedyJob.quadIndex))
-        {
-            return null;
-        }
-
-        greedyJob.blocks.Dispose();
-        return QuadMeshAssembly.BuildMesh(greedyJob.quads, greedyJob.quadIndex, use32BitInt);
-    }
-
-    /// <summary>Waits for the job, then frees every buffer still held. Calling it again does nothing.</summary>
-    public void Dispose()
-    {
-        Dispose(true);
-        GC.SuppressFinalize(this);
-    }
-
-    private void Dispose(bool disposing)
-    {
-        if (disposed || (!disposing && !handle.IsCompleted))
-        {
-            return;
-        }
-
-        QuadMeshAssembly.WaitForRelease(handle);
-        greedyJob.blocks?.Dispose();
-        greedyJob.quads?.Dispose();
-        greedyJob.quadIndex?.Dispose();
-        disposed = true;
+        greedyJob = new VoxelRenderJob { work = Begin(chunk), chunkSize = chunk.Size };
+        Run(greedyJob, 3, parallel ? 1 : 3);
     }
 }

@@ -1,19 +1,14 @@
 using System.Numerics;
-using Engine.Jobs;
 
 namespace Shardwright;
 
-/// <summary>
-/// The vertex, index, colour and UV layout of one quad, shared by all mesh builders so that they give
-/// the same mesh for the same quads.
-/// </summary>
+/// <summary>The index and normal layout of one quad of four vertices: bottom-left, bottom-right, top-left, top-right.</summary>
 internal static class QuadLayout
 {
     /// <summary>
     /// The six indices of the quad whose first vertex is <paramref name="b"/> and whose facing is
-    /// <paramref name="m"/>: b, b − m + 2, b + m + 2, b + 3, b + m + 1, b − m + 1. With the vertices
-    /// bottom-left, bottom-right, top-left, top-right, both triangles' normals (second − first) × (third − first)
-    /// then point out of the solid cell.
+    /// <paramref name="m"/>: b, b − m + 2, b + m + 2, b + 3, b + m + 1, b − m + 1. Both triangles' normals
+    /// (second − first) × (third − first) then point out of the solid cell.
     /// </summary>
     public static void WriteIndices(Span<int> destination, int b, int m)
     {
@@ -25,31 +20,29 @@ internal static class QuadLayout
         destination[5] = b - m + 1;
     }
 
-    /// <summary>Appends the six indices of <see cref="WriteIndices"/> to a list.</summary>
-    public static void AppendIndices(NativeList<int> triangles, int b, int m)
+    /// <summary>
+    /// The four vertex normals of a quad on <paramref name="axis"/> facing <paramref name="m"/> (−1: the solid cell
+    /// lies below, so the face looks up the axis), w by h cells. They are what summing each vertex's triangle
+    /// normals and normalising gives: the first and last vertex lie in both triangles (twice the area), the other
+    /// two in one, and in single precision a large area does not always normalise to exactly one.
+    /// </summary>
+    public static void WriteNormals(Span<Vector3> destination, int axis, int m, int w, int h)
     {
-        Span<int> six = stackalloc int[6];
-        WriteIndices(six, b, m);
-        triangles.AddRange(six);
+        float area = (float)w * h;
+        float twice = 2f * area;
+        float sign = -m;
+        Vector3 single = Unit(axis, sign * area / MathF.Sqrt(area * area));
+        Vector3 both = Unit(axis, sign * twice / MathF.Sqrt(twice * twice));
+        destination[0] = both;
+        destination[1] = single;
+        destination[2] = single;
+        destination[3] = both;
     }
 
-    /// <summary>Writes quad number <paramref name="k"/> into the mesh arrays.</summary>
-    public static void WriteQuad(in MeshQuad quad, int k, Span<Vector3> vertices, Span<int> triangles, Span<Vector4> colors, Span<Vector2> uvs)
+    private static Vector3 Unit(int axis, float value) => axis switch
     {
-        int b = 4 * k;
-        WriteIndices(triangles.Slice(6 * k, 6), b, quad.mask.normal);
-        vertices[b] = quad.bottomLeft;
-        vertices[b + 1] = quad.bottomRight;
-        vertices[b + 2] = quad.topLeft;
-        vertices[b + 3] = quad.topRight;
-        Vector4 c = quad.mask.color;
-        colors[b] = c;
-        colors[b + 1] = c;
-        colors[b + 2] = c;
-        colors[b + 3] = c;
-        uvs[b] = new Vector2(0f, 0f);
-        uvs[b + 1] = new Vector2(0f, 1f);
-        uvs[b + 2] = new Vector2(1f, 0f);
-        uvs[b + 3] = new Vector2(1f, 1f);
-    }
+        0 => new Vector3(value, 0f, 0f),
+        1 => new Vector3(0f, value, 0f),
+        _ => new Vector3(0f, 0f, value),
+    };
 }

@@ -53,6 +53,23 @@ public sealed class VoxelMeshData
         }
     }
 
+    /// <summary>
+    /// The mesher's own result: arrays laid out as it wrote them (kept, not copied), with the normals and bounds it
+    /// knows from its quads, so none of them is read again.
+    /// </summary>
+    internal VoxelMeshData(
+        Vector3[] vertices, int[] triangles, Vector4[] colors, Vector2[] uvs, Vector3[] normals, Vector3 boundsMin, Vector3 boundsMax, bool use32BitIndices)
+    {
+        Vertices = vertices;
+        Triangles = triangles;
+        Colors = colors;
+        Uvs = uvs;
+        Normals = normals;
+        BoundsMin = boundsMin;
+        BoundsMax = boundsMax;
+        Use32BitIndices = use32BitIndices;
+    }
+
     /// <summary>Vertex positions in the grid's frame (z up), corners on half-integer coordinates.</summary>
     public Vector3[] Vertices { get; }
 

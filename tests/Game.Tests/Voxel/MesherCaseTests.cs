@@ -125,7 +125,7 @@ public sealed class MesherCaseTests
         using var builder = new MeshBuilderParallel();
         builder.StartMeshDrawing(grid, new Int4(12, 6, 12, 12), Allocator.Persistent, parallel: true);
 
-        Assert.Equal(6, builder.greedyJob.quads.Length);
+        Assert.Equal(6, builder.QuadCapacity);
         Assert.Equal(6, builder.GetVoxelObject(false)!.QuadCount);
     }
 
@@ -173,18 +173,16 @@ public sealed class MesherCaseTests
         Assert.Throws<InvalidOperationException>(() => running.StartMeshDrawing(grid, hint, Allocator.Persistent, true));
         running.Dispose();
         Assert.True(running.IsCompleted());
-        Assert.False(running.greedyJob.quads.IsCreated);
-        Assert.False(running.greedyJob.blocks.IsCreated);
+        Assert.False(running.HoldsBuffers);
         Assert.Throws<ObjectDisposedException>(() => running.GetVoxelObject(false));
 
         var safe = new MeshBuilderSafe();
         Assert.Throws<InvalidOperationException>(() => safe.GetVoxelObject(false));
         safe.StartMeshDrawing(grid, Allocator.Persistent);
         VoxelMeshData? mesh = safe.GetVoxelObject(false);
-        Assert.False(safe.greedyJob.blocks.IsCreated);
-        Assert.True(safe.greedyJob.vertices.IsCreated);
+        Assert.False(safe.HoldsBuffers);
+        Assert.Same(mesh, safe.GetVoxelObject(false));
         safe.Dispose();
-        Assert.False(safe.greedyJob.vertices.IsCreated);
         Assert.NotNull(mesh);
     }
 

@@ -13,11 +13,7 @@ public class VoxelObjectLifecycleTests
     private static SourceModel Busy(int side = 48) =>
         VoxelWorld.Model(side, side, side, (x, y, z) => (byte)(((x * 7) + (y * 13) + (z * 5)) % 6 < 3 ? 1 + ((x + y + z) % 3) : 0));
 
-    private static bool Freed(MeshBuilder b) => !b.greedyJob.quads.IsCreated && !b.greedyJob.quadIndex.IsCreated;
-
-    private static bool Freed(MeshBuilderParallel b) => !b.greedyJob.quads.IsCreated && !b.greedyJob.quadIndex.IsCreated;
-
-    private static bool Freed(MeshBuilderSafe b) => !b.greedyJob.vertices.IsCreated && !b.greedyJob.triangles.IsCreated;
+    private static bool Freed(GreedyMeshBuilder b) => !b.HoldsBuffers;
 
     [Theory]
     [InlineData(true)]

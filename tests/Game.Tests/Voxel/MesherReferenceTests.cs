@@ -1,0 +1,95 @@
+using System.Numerics;
+using CsCheck;
+using MesherReference;
+using Shardwright;
+using static Game.Tests.Voxel.MesherHarness;
+
+namespace Game.Tests.Voxel;
+
+/// <summary>The bitmask mesher against the cell-mask mesher it replaced: the same mesh, array for array, from every front end.</summary>
+public sealed class MesherReferenceTests
+{
+    // Far-apart colours, one within the merge distance of the first and one just past it.
+    private static readonly Vector4[] Colors =
+    [
+        new(1, 0, 0, 1), new(0, 1, 0, 1), new(0.2f, 0.4f, 0.6f, 1), new(1, 3e-6f, 0, 1), new(1, 2e-5f, 0, 1), new(1, 6e-6f, 0, 1),
+    ];
+
+    private static readonly Gen<int> Side = Gen.Frequency((3, Gen.Int[1, 9]), (1, Gen.Int[1, 64]));
+
+    private static readonly Gen<VoxelData> RandomGrid =
+        Gen.Select(Side, Side, Side, Gen.Double[0, 1], Gen.Int[1, Colors.Length], Gen.UInt).Select((x, y, z, fill, colors, seed) =>
+        {
+            var random = new Random((int)seed);
+            return Grid(new Int3(x, y, z), (_, _, _) => random.NextDouble() < fill ? Colors[random.Next(colors)] : null);
+        });
+
+    /// <summary>Grids at the edges of the word layout: one cell, full and patterned grids of 62, 63 and 64 cells a side, and past one word.</summary>
+    public static TheoryData<string, int, int, int> EdgeGrids => new()
+    {
+        { "full", 1, 1, 1 },
+        { "full", 62, 62, 62 },
+        { "checker", 63, 63, 63 },
+        { "noise", 64, 64, 64 },
+        { "full", 64, 64, 64 },
+        { "noise", 65, 65, 65 },
+        { "bands", 130, 3, 70 },
+        { "sphere", 3, 129, 66 },
+        { "nan", 4, 2, 1 },
+        { "empty", 0, 5, 5 },
+    };
+
+    [Fact]
+    public void RandomGridsGiveTheReferenceMesh()
+    {
+        RandomGrid.Sample(
+            grid =>
+            {
+                VoxelMeshData expected = ReferenceMesher.Build(grid);
+                foreach (FrontEnd f in All)
+                {
+                    AssertSameMesh(expected, Build(f, grid, use32BitInt: true)!);
+                }
+            },
+            iter: 150);
+    }
+
+    [Theory]
+    [MemberData(nameof(EdgeGrids))]
+    public void EdgeGridsGiveTheReferenceMesh(string pattern, int x, int y, int z)
+    {
+        var random = new Random(7);
+        VoxelData grid = Grid(new Int3(x, y, z), (i, j, k) => pattern switch
+        {
+            "full" => Colors[0],
+            "checker" => (i + j + k) % 2 == 0 ? Colors[(i / 5) % 3] : null,
+            "noise" => random.Next(2) == 0 ? Colors[random.Next(4)] : null,
+            "bands" => (i + k) % 7 < 5 ? Colors[(k / 9) % 3] : null,
+            "sphere" => new Vector3(i - 1, j - 64, k - 33).Length() < 40 ? Colors[3 * (j / 60) % 4] : null,
+            "nan" => i < 3 ? new Vector4(float.NaN, 0, 0, 1) : Colors[0],
+            _ => null,
+        });
+
+        VoxelMeshData expected = ReferenceMesher.Build(grid);
+        foreach (FrontEnd f in All)
+        {
+            AssertSameMesh(expected, Build(f, grid, use32BitInt: true)!);
+        }
+    }
+
+    private static void AssertSameMesh(VoxelMeshData expected, VoxelMeshData actual)
+    {
+        Assert.Equal(expected.VertexCount, actual.VertexCount);
+        Assert.Equal(expected.Vertices, actual.Vertices);
+        Assert.Equal(expected.Triangles, actual.Triangles);
+        Assert.Equal(Bits(expected.Colors), Bits(actual.Colors));
+        Assert.Equal(expected.Uvs, actual.Uvs);
+        Assert.Equal(expected.Normals, actual.Normals);
+        Assert.Equal(expected.BoundsMin, actual.BoundsMin);
+        Assert.Equal(expected.BoundsMax, actual.BoundsMax);
+        Assert.Equal(expected.Use32BitIndices, actual.Use32BitIndices);
+    }
+
+    // Colours compared by their bits, so that a NaN colour equals itself.
+    private static Int128[] Bits(Vector4[] colors) => [.. colors.Select(c => BitConverter.ToInt128(System.Runtime.InteropServices.MemoryMarshal.AsBytes([c])))];
+}

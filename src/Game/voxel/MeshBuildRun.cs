@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Core;
 using Engine.Jobs;
 
 namespace Shardwright;
@@ -22,6 +23,10 @@ internal sealed class MeshBuildRun : IDisposable
     private ushort[]? indices16;
     private bool assembled;
 
+    // A build is never seen finished in the frame that started it, however fast it was: whatever the caller does
+    // after starting it in that frame (such as queueing pieces to show with the new mesh) comes before the mesh.
+    private readonly int startFrame = Time.frameCount;
+
     private MeshBuildRun(MeshBuilder? normal, MeshBuilderSafe? safe, MeshBuilderParallel? fast, bool use32BitInt)
     {
         this.normal = normal;
@@ -42,8 +47,8 @@ internal sealed class MeshBuildRun : IDisposable
     /// <summary>True once the front end has been disposed, by this build or from outside.</summary>
     public bool IsDisposed { get; private set; }
 
-    /// <summary>Whether the mesh is ready (a disposed build counts as finished).</summary>
-    public bool IsCompleted => IsDisposed || assembly is null || assembly.IsCompleted;
+    /// <summary>Whether the mesh is ready, from the frame after the start on (a disposed build counts as finished).</summary>
+    public bool IsCompleted => IsDisposed || (Time.frameCount != startFrame && (assembly is null || assembly.IsCompleted));
 
     /// <summary>The 16-bit indices of the mesh taken, when it has them.</summary>
     public ushort[]? Indices16 => indices16;

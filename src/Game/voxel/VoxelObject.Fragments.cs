@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Globalization;
 using System.Numerics;
 using Engine.Core;
 using Engine.Physics;
@@ -14,65 +13,10 @@ public sealed partial class VoxelObject
     // Every prepared fragment of the model in the order it was built, for a reset to put back into the slots.
     private readonly List<VoxelFragment> preparedFragments = new();
 
-    /// <summary>
-    /// The fragment file of model <paramref name="modelIndex"/> of the VOX file at <paramref name="voxPath"/>:
-    /// every ".vox" replaced by "_", then the model index and ".txt".
-    /// </summary>
-    public static string FragmentPath(string voxPath, int modelIndex)
-    {
-        ArgumentNullException.ThrowIfNull(voxPath);
-        return voxPath.Replace(".vox", "_", StringComparison.Ordinal) + modelIndex.ToString(CultureInfo.InvariantCulture) + ".txt";
-    }
-
-    /// <summary>
-    /// Reads the lists of a fragment file: pieces separated by ";", grid indices by ",". A piece that is empty or a
-    /// single space is skipped (null) but keeps its number. Null with a reason when an entry is not a whole number
-    /// or names no cell of a grid of <paramref name="cells"/> cells.
-    /// </summary>
-    public static List<int[]?>? ParseFragments(string text, int cells, out string? error)
-    {
-        ArgumentNullException.ThrowIfNull(text);
-        var lists = new List<int[]?>();
-        string[] pieces = text.Split(';');
-        for (int k = 0; k < pieces.Length; k++)
-        {
-            string piece = pieces[k];
-            if (piece.Length == 0 || piece == " ")
-            {
-                lists.Add(null);
-                continue;
-            }
-
-            string[] entries = piece.Split(',');
-            int[] list = new int[entries.Length];
-            for (int e = 0; e < entries.Length; e++)
-            {
-                if (!int.TryParse(entries[e], NumberStyles.Integer, CultureInfo.InvariantCulture, out int index))
-                {
-                    error = "piece " + k + " holds '" + entries[e].Trim() + "', which is not a grid index";
-                    return null;
-                }
-
-                if (index < 0 || index >= cells)
-                {
-                    error = "piece " + k + " names cell " + index + ", outside the grid of " + cells + " cells";
-                    return null;
-                }
-
-                list[e] = index;
-            }
-
-            lists.Add(list);
-        }
-
-        error = null;
-        return lists;
-    }
-
     /// <summary>Builds the fragments listed in a fragment file's text; a text that does not parse is reported and the model is split at random instead.</summary>
     public void ProcessFragments(string frag)
     {
-        List<int[]?>? lists = ParseFragments(frag, data.Blocks?.Length ?? 0, out string? error);
+        List<int[]?>? lists = FragmentFile.Parse(frag, data.Blocks?.Length ?? 0, out string? error);
         if (lists is null)
         {
             Log.Warning("The fragment file of " + ObjectName + " cannot be used (" + error + "); the model is split at random instead.", this);
@@ -90,100 +34,17 @@ public sealed partial class VoxelObject
         SplitIntoSpheres();
     }
 
-    /// <summary>
-    /// The seed of the next sphere: going through the active cells of <paramref name="temp"/> in index order, the
-    /// current pick is replaced by any cell lower than it on at least one axis. −1 when no cell is active.
-    /// </summary>
-    public int GetNext(VoxelData temp)
-    {
-        if (temp.Blocks is null)
-        {
-            return -1;
-        }
+    /// <summary>The seed of the next sphere of the split (see <see cref="SphereSplit.GetNext"/>).</summary>
+    public int GetNext(VoxelData temp) => SphereSplit.GetNext(temp);
 
-        int current = -1;
-        Vector3 cur = Vector3.Zero;
-        Int3 size = temp.Size;
-        int i = 0;
-        for (int z = 0; z < size.Z; z++)
-        {
-            for (int y = 0; y < size.Y; y++)
-            {
-                for (int x = 0; x < size.X && i < temp.Blocks.Length; x++, i++)
-                {
-                    if (!temp.Blocks[i].active)
-                    {
-                        continue;
-                    }
-
-                    var p = new Vector3(x, y, z);
-                    if (current < 0 || (Vector3.Min(cur, p) - cur).LengthSquared() >= 0.0000000001f)
-                    {
-                        current = i;
-                        cur = p;
-                    }
-                }
-            }
-        }
-
-        return current;
-    }
-
-    /// <summary>
-    /// The sphere split: from each seed a ball of random radius takes the active cells still free inside it,
-    /// until every cell has its fragment. Returns null when the passes ran out with cells left over.
-    /// </summary>
-    internal List<int[]?>? SphereLists()
-    {
-        VoxelData temp = CopyGrid(data);
-        Int3 size = temp.Size;
-        int cells = temp.Blocks.Length;
-        var lists = new List<int[]?>();
-        var taken = new List<int>();
-        for (int r = 0; ; r++)
-        {
-            int seed = GetNext(temp);
-            if (seed < 0)
-            {
-                return lists;
-            }
-
-            // Every pass takes its seed at least, so this only stops a split that cannot end.
-            if (r >= cells)
-            {
-                return null;
-            }
-
-            Int3 c = CellOf(seed);
-            var sphere = new SimpleSphere(new Vector3(c.X, c.Y, c.Z), GameRandom.Range(destructionPFS.fragSphereRadiusMin, destructionPFS.fragSphereRadiusMax));
-
-            // Only the ball's box can hold its cells; walking it in index order keeps the cells in index order.
-            int reach = (int)MathF.Ceiling(MathF.Abs(sphere.radius));
-            taken.Clear();
-            for (int z = Math.Max(0, c.Z - reach); z <= Math.Min(size.Z - 1, c.Z + reach); z++)
-            {
-                for (int y = Math.Max(0, c.Y - reach); y <= Math.Min(size.Y - 1, c.Y + reach); y++)
-                {
-                    for (int x = Math.Max(0, c.X - reach); x <= Math.Min(size.X - 1, c.X + reach); x++)
-                    {
-                        int m = x + ((y + (z * size.Y)) * size.X);
-                        if (temp.Blocks[m].active && sphere.IsInsideSphere(new Vector3(x, y, z)))
-                        {
-                            taken.Add(m);
-                            temp.Blocks[m] = Voxel.Removed;
-                        }
-                    }
-                }
-            }
-
-            lists.Add([.. taken]);
-        }
-    }
+    /// <summary>The sphere split of the model's grid with radii drawn from its settings; null when it could not end.</summary>
+    internal List<int[]>? SphereLists() =>
+        SphereSplit.Split(data, () => GameRandom.Range(destructionPFS.fragSphereRadiusMin, destructionPFS.fragSphereRadiusMax));
 
     /// <summary>Picks the prepared fragments: from the file beside the model, else by the sphere split.</summary>
     partial void PrecalculateFragments(int modelIndex)
     {
-        string file = FragmentPath(path, modelIndex);
+        string file = FragmentFile.PathOf(path, modelIndex);
         string? text = null;
         try
         {
@@ -209,14 +70,14 @@ public sealed partial class VoxelObject
 
     private void SplitIntoSpheres()
     {
-        List<int[]?>? lists = SphereLists();
+        List<int[]>? lists = SphereLists();
         if (lists is null)
         {
             Log.Error("Calculating fragments caused Stackoverflow, make sure values are correct!", this);
             return;
         }
 
-        BuildFragments(lists);
+        BuildFragments([.. lists]);
     }
 
     /// <summary>Parks one hidden fragment per non-empty list under "FragmentParent"; every list keeps a slot, empty ones stay empty.</summary>

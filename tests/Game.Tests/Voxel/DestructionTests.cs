@@ -394,6 +394,58 @@ public class DestructionTests
         Assert.True(v.activeRb);
     }
 
+    [Theory]
+    [InlineData(false, false, true, true)]
+    [InlineData(false, false, false, true)]    // a disabled forwarder still reacts unless it checks
+    [InlineData(false, true, false, false)]
+    [InlineData(false, true, true, true)]
+    [InlineData(true, false, true, false)]     // the block has no body
+    public void ABallThatForwardsContactsDamagesTheBlockItLandsOn(bool onlyDetectRb, bool checkEnable, bool enabled, bool damaged)
+    {
+        using var w = new VoxelWorld();
+        VoxelObject v = Block(w, 4, 4, 4, o =>
+        {
+            o.delayRecalculation = false;
+
+            // The test is about which contacts count, whatever speed the contact reports.
+            o.destructionGS.minCollisionMag = 0f;
+            o.destructionGS.collisionStrength = 100f;
+        });
+        SceneObject ball = PrimitiveMeshes.CreatePrimitive(PrimitiveType.Sphere);
+        ball.transform.position = World(v, new Vector3(1.5f, 1.5f, 6f));
+        ball.AddComponent<Rigidbody>().mass = 1f;
+        VoxelCollider forwarder = ball.AddComponent<VoxelCollider>();
+        forwarder.onlyDetectRb = onlyDetectRb;
+        forwarder.checkEnable = checkEnable;
+        forwarder.enabled = enabled;
+        int hits = 0;
+        v.onDestruction.AddListener((_, _) => hits++);
+
+        w.Run.StepSeconds(1.5f);
+
+        Assert.Equal(damaged, Removed(v).Count > 0);
+        Assert.Equal(damaged, hits > 0);
+        Assert.Empty(w.Errors);
+    }
+
+    [Fact]
+    public void AForwarderLandingOnSomethingWithoutAVoxelModelDoesNothing()
+    {
+        using var w = new VoxelWorld();
+        SceneObject floor = PrimitiveMeshes.CreatePrimitive(PrimitiveType.Cube);
+        floor.transform.localScale = new Vector3(10f, 1f, 10f);
+        SceneObject ball = PrimitiveMeshes.CreatePrimitive(PrimitiveType.Sphere);
+        ball.transform.position = new Vector3(0f, 3f, 0f);
+        ball.AddComponent<Rigidbody>();
+        ball.AddComponent<VoxelCollider>();
+
+        w.Run.StepSeconds(1.5f);
+
+        Assert.True(ball.transform.position.Y < 1.2f);
+        Assert.Empty(w.Errors);
+        Assert.Empty(w.Warnings);
+    }
+
     [Fact]
     public void AHitOnAModelThatIsNotDestructibleOrNotBuiltIsIgnored()
     {

@@ -79,6 +79,9 @@ public static class Generators
         }
 
         Manifest.Generate(assets);
+
+        // The models of this run get their prepared fragments beside them.
+        FragmentFiles.Generate(assets);
         return assets;
     }
 }

@@ -52,10 +52,12 @@ public sealed class SkeletonTests
 
     [Theory]
     [MemberData(nameof(Characters))]
-    public void EachCharacterFolderHoldsExactlyTheSixteenLimbFiles(string folder)
+    public void EachCharacterFolderHoldsExactlyTheSixteenLimbFilesAndTheirFragments(string folder)
     {
         string dir = AssetFolder.Full("Character/" + folder);
-        var expected = Suffixes.Values.Select(s => folder + s).Order(StringComparer.Ordinal).ToList();
+        var expected = Suffixes.Values.Select(s => folder + s)
+            .SelectMany(f => new[] { f, Shardwright.FragmentFile.PathOf(f, 0) })
+            .Order(StringComparer.Ordinal).ToList();
         var actual = Directory.EnumerateFiles(dir).Select(f => Path.GetFileName(f)).Order(StringComparer.Ordinal).ToList();
         Assert.Equal(expected, actual);
     }

@@ -4,6 +4,7 @@ using Engine.Rendering;
 using Engine.Storage;
 using Game.Content;
 using Game.Frame;
+using Services;
 
 namespace Game;
 
@@ -56,6 +57,7 @@ public static class Program
             status = options.Headless ? RunHeadless(options, startScene) : RunWindowed(options, startScene);
         }
 
+        ServiceHub.Stop();
         Preferences.Save();
         Log.Info("Voxel Sandbox stopped.");
         Log.Close();
@@ -70,12 +72,17 @@ public static class Program
             ScreenshotPath = options.Screenshot,
             NoDisplayAdvice = "Run with --headless to play without a window.",
         });
-        return runner.Run(() => SceneManager.LoadScene(startScene));
+        return runner.Run(() =>
+        {
+            ServicesModule.Install();
+            SceneManager.LoadScene(startScene);
+        });
     }
 
     private static int RunHeadless(GameOptions options, int startScene)
     {
         var runner = new HeadlessRunner();
+        ServicesModule.Install();
         SceneManager.LoadScene(startScene);
         int frames = options.Frames > 0 ? options.Frames : int.MaxValue;
         var clock = System.Diagnostics.Stopwatch.StartNew();

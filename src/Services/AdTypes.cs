@@ -63,7 +63,7 @@ public sealed record AdSize(float Width, float Height, bool Adaptive = false)
     public static AdSize Banner { get; } = new(320f, 50f);
 
     /// <summary>An anchored adaptive banner for a landscape screen <paramref name="width"/> units wide.</summary>
-    public static AdSize LandscapeAnchoredAdaptive(float width) => new(width, Math.Clamp(MathF.Round(width * 0.07f), 50f, 90f), true);
+    public static AdSize LandscapeAnchoredAdaptive(float width) => new(width, Math.Clamp(MathF.Round(width * 0.05f), 50f, 90f), true);
 }
 
 /// <summary>Where a banner sits.</summary>

@@ -234,12 +234,12 @@ public sealed class AdMobSettings
     /// <summary>The ad units.</summary>
     public List<AdUnitSettings> Units { get; set; } =
     [
-        new() { Id = "local-admob/banner-0001", Format = AdFormat.Banner, RevenueMicros = 800 },
-        new() { Id = "local-admob/interstitial-0001", Format = AdFormat.Interstitial, RevenueMicros = 9_500 },
-        new() { Id = "local-admob/rewarded-0001", Format = AdFormat.Rewarded, CountdownSeconds = 5f, RevenueMicros = 21_000 },
-        new() { Id = "local-admob/appopen-0001", Format = AdFormat.AppOpen, RevenueMicros = 6_000 },
-        new() { Id = "local-admob/native-0001", Format = AdFormat.Native, RevenueMicros = 1_234_567, Currency = "EUR" },
-        new() { Id = "local-admob/native-overlay-0001", Format = AdFormat.NativeOverlay, RevenueMicros = 3_000 },
+        new() { Id = "local-admob/banner-ba01", Format = AdFormat.Banner, RevenueMicros = 800 },
+        new() { Id = "local-admob/inter-in01", Format = AdFormat.Interstitial, RevenueMicros = 9_500 },
+        new() { Id = "local-admob/reward-rw01", Format = AdFormat.Rewarded, CountdownSeconds = 5f, RevenueMicros = 21_000 },
+        new() { Id = "local-admob/appopen-ao01", Format = AdFormat.AppOpen, RevenueMicros = 6_000 },
+        new() { Id = "local-admob/native-na01", Format = AdFormat.Native, RevenueMicros = 1_234_567, Currency = "EUR" },
+        new() { Id = "local-admob/overlay-no01", Format = AdFormat.NativeOverlay, RevenueMicros = 3_000 },
     ];
 
     /// <summary>The id of the first unit of <paramref name="format"/>, or null.</summary>
@@ -274,10 +274,10 @@ public sealed class MaxSettings
     /// <summary>The ad units.</summary>
     public List<AdUnitSettings> Units { get; set; } =
     [
-        new() { Id = "local-max-banner-0001", Format = AdFormat.Banner, RevenueMicros = 700 },
-        new() { Id = "local-max-inter-0001", Format = AdFormat.Interstitial, RevenueMicros = 2_100 },
-        new() { Id = "local-max-reward-0001", Format = AdFormat.Rewarded, CountdownSeconds = 5f, RevenueMicros = 8_000 },
-        new() { Id = "local-max-appopen-0001", Format = AdFormat.AppOpen, RevenueMicros = 1_500 },
+        new() { Id = "local-max-banner-ba02", Format = AdFormat.Banner, RevenueMicros = 700 },
+        new() { Id = "local-max-inter-in02", Format = AdFormat.Interstitial, RevenueMicros = 2_100 },
+        new() { Id = "local-max-reward-rw02", Format = AdFormat.Rewarded, CountdownSeconds = 5f, RevenueMicros = 8_000 },
+        new() { Id = "local-max-appopen-ao02", Format = AdFormat.AppOpen, RevenueMicros = 1_500 },
     ];
 
     /// <summary>The id of the first unit of <paramref name="format"/>, or null.</summary>

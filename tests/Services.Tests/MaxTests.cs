@@ -6,8 +6,8 @@ namespace Services.Tests;
 
 public sealed class MaxTests
 {
-    private const string Inter = "local-max-inter-0001";
-    private const string Reward = "local-max-reward-0001";
+    private const string Inter = "local-max-inter-in02";
+    private const string Reward = "local-max-reward-rw02";
 
     [Fact]
     public void EveryCallbackArrivesOnAWorkerThreadInTheServicesOrder()
@@ -102,7 +102,7 @@ public sealed class MaxTests
     {
         using var world = new ServiceWorld();
         MaxSdk max = Started(world);
-        const string unit = "local-max-banner-0001";
+        const string unit = "local-max-banner-ba02";
         var seen = new ConcurrentQueue<string>();
         max.Banner.Loaded += (u, i) => seen.Enqueue("loaded");
         max.Banner.RevenuePaid += (u, i) => seen.Enqueue("revenue");

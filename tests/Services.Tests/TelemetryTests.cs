@@ -83,7 +83,7 @@ public sealed class TelemetryTests
         var revenue = new AttributionAdRevenue("applovin_max_sdk");
         revenue.SetRevenue(0.0021, "USD");
         revenue.AdRevenueNetwork = "Local stand-in";
-        revenue.AdRevenueUnit = "local-max-inter-0001";
+        revenue.AdRevenueUnit = "local-max-inter-in02";
 
         attribution.TrackAdRevenue(revenue);
         Assert.Single(world.Logs.Errors, e => e.Message.Contains("before the service was started"));
@@ -103,7 +103,7 @@ public sealed class TelemetryTests
         Assert.Equal(3, lines.Length);
         Assert.All(lines, l => Assert.DoesNotContain(token, l));
         Assert.All(lines, l => Assert.DoesNotContain("x4hd2n", l));
-        Assert.All(lines, l => Assert.DoesNotContain("local-max-inter-0001", l));
+        Assert.All(lines, l => Assert.DoesNotContain("local-max-inter-in02", l));
         JsonElement start = JsonDocument.Parse(lines[0]).RootElement;
         Assert.Equal(("start", "production", true), (start.GetProperty("kind").GetString(), start.GetProperty("environment").GetString(), start.GetProperty("sendInBackground").GetBoolean()));
         JsonElement rev = JsonDocument.Parse(lines[1]).RootElement;

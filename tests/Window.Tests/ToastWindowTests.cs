@@ -144,7 +144,7 @@ public sealed class ToastWindowTests
     }
 
     // The Sandbox's look: sky, ground and a few blocks under a sun.
-    private static Camera World(List<SceneObject> made)
+    internal static Camera World(List<SceneObject> made)
     {
         var camObj = new SceneObject("Main Camera") { tag = "MainCamera" };
         camObj.transform.position = new Vector3(0f, 3f, -12f);
@@ -184,7 +184,7 @@ public sealed class ToastWindowTests
         return quad;
     }
 
-    private static string RepoRoot()
+    internal static string RepoRoot()
     {
         for (DirectoryInfo? dir = new(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
         {

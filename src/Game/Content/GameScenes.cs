@@ -19,6 +19,7 @@ public static class GameScenes
         SceneManager.Register((int)SceneName.Sandbox, nameof(SceneName.Sandbox), BuildSandbox);
         BehaviourShowcase.Register();
         RagdollDemo.Register();
+        ServicesShowcase.Register();
     }
 
     private static void BuildLoading()

@@ -19,6 +19,7 @@ namespace Bench;
 /// built directly on Jitter2, in the same run; the ratio is the layer's cost. Times are per fixed step.
 /// </summary>
 [MedianColumn]
+[MemoryDiagnoser]
 public class PhysicsBenchmarks
 {
     private const int Chains = 30;

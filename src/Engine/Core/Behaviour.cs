@@ -17,6 +17,11 @@ public abstract partial class Behaviour : Component
     internal bool started;
     internal bool enableCalled;
     internal bool startQueued;
+
+    // Positions in the runtime's FixedUpdate, Update and LateUpdate lists (constant-time removal).
+    internal int fixedSlot = -1;
+    internal int updateSlot = -1;
+    internal int lateSlot = -1;
     internal readonly BehaviourCallMask callMask;
 
     /// <summary>Creates the behaviour; which per-step calls it overrides is read once per type.</summary>

@@ -6,9 +6,9 @@ namespace Engine.Core;
 /// </summary>
 internal sealed class BehaviourCalls
 {
-    private readonly CallList fixedList = new();
-    private readonly CallList updateList = new();
-    private readonly CallList lateList = new();
+    private readonly CallList fixedList = new(static b => ref b.fixedSlot);
+    private readonly CallList updateList = new(static b => ref b.updateSlot);
+    private readonly CallList lateList = new(static b => ref b.lateSlot);
     private readonly List<Behaviour> startQueue = new();
 
     public void QueueStart(Behaviour b)
@@ -102,8 +102,12 @@ internal sealed class BehaviourCalls
         lateList.Compact();
     }
 
-    /// <summary>An array-backed list that tolerates removal during iteration (slots are cleared, then compacted).</summary>
-    private sealed class CallList
+    /// <summary>
+    /// An array-backed list that tolerates removal during iteration: a removed behaviour's slot (which it
+    /// remembers, so removal takes constant time) is cleared, and the list is compacted at the end of the frame,
+    /// keeping the call order.
+    /// </summary>
+    private sealed class CallList(SlotOf<Behaviour> slotOf)
     {
         private Behaviour?[] items = new Behaviour?[64];
         private int count;
@@ -116,16 +120,19 @@ internal sealed class BehaviourCalls
                 Array.Resize(ref items, items.Length * 2);
             }
 
+            slotOf(b) = count;
             items[count++] = b;
         }
 
         public void Remove(Behaviour b)
         {
-            int i = Array.IndexOf(items, b, 0, count);
-            if (i >= 0)
+            ref int slot = ref slotOf(b);
+            int i = slot;
+            if (i >= 0 && i < count && ReferenceEquals(items[i], b))
             {
                 items[i] = null;
                 holes++;
+                slot = -1;
             }
         }
 
@@ -193,9 +200,10 @@ internal sealed class BehaviourCalls
             int w = 0;
             for (int r = 0; r < count; r++)
             {
-                if (items[r] is not null)
+                if (items[r] is { } b)
                 {
-                    items[w++] = items[r];
+                    slotOf(b) = w;
+                    items[w++] = b;
                 }
             }
 

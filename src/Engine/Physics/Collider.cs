@@ -30,6 +30,9 @@ public abstract class Collider : Component
     internal ulong seenVersion;
     internal bool queued;
     internal bool registered;
+
+    // Position in the module's collider list (constant-time removal).
+    internal int listSlot = -1;
     internal List<Collider>? ignores;
     internal bool warnedBadGeometry;
     internal int receiverStamp = -1;

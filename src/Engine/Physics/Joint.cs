@@ -48,6 +48,10 @@ public abstract class Joint : Component
     internal PhysicsBody? builtConnected;
     internal bool queued;
     internal bool registered;
+
+    // Positions in the module's joint and breakable-joint lists (constant-time removal).
+    internal int listSlot = -1;
+    internal int breakSlot = -1;
     internal bool broken;
     internal bool hasStart;
     internal Quaternion startRelative = Quaternion.Identity;

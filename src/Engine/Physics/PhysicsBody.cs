@@ -47,6 +47,12 @@ internal sealed class PhysicsBody
     public JSymmetricMatrix UnitInertia = JSymmetricMatrix.Identity;
     public float UnitMass;
     public bool ShapesDirty = true;
+
+    /// <summary>Whether the body waits in the module's list of compounds to rebuild.</summary>
+    public bool ShapesQueued;
+
+    /// <summary>Position in the module's list of static bodies (constant-time removal).</summary>
+    public int StaticSlot = -1;
     public ulong SeenVersion = ulong.MaxValue;
     public Vector3 BuiltScale = Vector3.One;
     public PhysicsBody? ParentBody;

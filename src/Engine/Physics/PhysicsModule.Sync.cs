@@ -165,13 +165,10 @@ public sealed partial class PhysicsModule
 
     private void MarkShapes(PhysicsBody pb)
     {
-        if (!pb.ShapesDirty)
+        pb.ShapesDirty = true;
+        if (!pb.ShapesQueued)
         {
-            pb.ShapesDirty = true;
-            shapeDirty.Add(pb);
-        }
-        else if (!shapeDirty.Contains(pb))
-        {
+            pb.ShapesQueued = true;
             shapeDirty.Add(pb);
         }
     }
@@ -267,6 +264,7 @@ public sealed partial class PhysicsModule
         for (int i = 0; i < shapeDirty.Count; i++)
         {
             PhysicsBody pb = shapeDirty[i];
+            pb.ShapesQueued = false;
             if (pb.InWorld)
             {
                 pb.RebuildShapes();

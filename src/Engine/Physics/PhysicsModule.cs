@@ -16,13 +16,13 @@ public sealed partial class PhysicsModule : EngineModule
 {
     private readonly List<Component> callScratch = new();
     private readonly World world;
-    private readonly List<Rigidbody> bodies = new();
+    private readonly SlotList<Rigidbody> bodies = new(static rb => ref rb.listSlot);
     private readonly List<PhysicsBody> order = new();
-    private readonly List<PhysicsBody> staticBodies = new();
-    private readonly List<Collider> colliders = new();
+    private readonly SlotList<PhysicsBody> staticBodies = new(static pb => ref pb.StaticSlot);
+    private readonly SlotList<Collider> colliders = new(static c => ref c.listSlot);
     private readonly List<Collider> triggers = new();
-    private readonly List<Joint> joints = new();
-    private readonly List<Joint> breakables = new();
+    private readonly SlotList<Joint> joints = new(static j => ref j.listSlot);
+    private readonly SlotList<Joint> breakables = new(static j => ref j.breakSlot);
     private readonly List<Rigidbody> dirtyBodies = new();
     private readonly List<Collider> dirtyColliders = new();
     private readonly List<Joint> dirtyJoints = new();
@@ -136,7 +136,7 @@ public sealed partial class PhysicsModule : EngineModule
 
     internal ContactTracker Contacts => contacts;
 
-    internal IReadOnlyList<Collider> AllColliders => colliders;
+    internal SlotList<Collider> AllColliders => colliders;
 
     /// <inheritdoc/>
     public override void FixedStep(float fixedDeltaTime)

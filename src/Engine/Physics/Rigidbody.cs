@@ -47,6 +47,9 @@ public sealed partial class Rigidbody : Component
     internal PhysicsBody? physicsBody;
     internal bool queued;
     internal bool registered;
+
+    // Position in the module's body list (constant-time removal).
+    internal int listSlot = -1;
     internal Vector3 storedVelocity;
     internal Vector3 storedAngularVelocity;
     internal Vector3 pendingForce;

@@ -19,7 +19,8 @@ public sealed record GameOptions
           --frames N         run N frames, then exit (0, the default: run until the window is closed)
           --screenshot FILE  save frame N (of --frames N) as a PNG picture; the name must end in .png
           --headless         run without a window and without sound
-          --scene NAME       start in this scene: Loading (the default), Home or Sandbox
+          --scene NAME       start in this scene: Loading (the default), Home or Sandbox; showcase scenes:
+                             Behaviours, Services (the stand-in ads and services)
           --ragdolls         open the ragdoll scene (the same as --scene Ragdolls)
           --seed N           seed of the game's random numbers, for a repeatable run
           -h, --help         show this text

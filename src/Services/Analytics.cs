@@ -53,10 +53,16 @@ public sealed class AnalyticsService
     private readonly string path;
     private bool collectionEnabled;
 
-    /// <summary>Writes to <paramref name="settings"/>' file in the user's data folder.</summary>
-    public AnalyticsService(AnalyticsSettings settings, IServiceClock clock)
+    private readonly HashSet<string> secrets;
+
+    /// <summary>
+    /// Writes to <paramref name="settings"/>' file in the user's data folder. A parameter or property value equal
+    /// to one of <paramref name="secrets"/> (the configured ids, keys and tokens) is written masked.
+    /// </summary>
+    public AnalyticsService(AnalyticsSettings settings, IServiceClock clock, IEnumerable<string>? secrets = null)
     {
         this.clock = clock;
+        this.secrets = new HashSet<string>((secrets ?? []).Where(s => !string.IsNullOrEmpty(s)), StringComparer.Ordinal);
         collectionEnabled = settings.CollectionEnabled;
         path = Path.Combine(DataPaths.UserData, Path.GetFileName(settings.File));
     }
@@ -156,7 +162,7 @@ public sealed class AnalyticsService
                         w.WriteString(p.Name, d.ToString(CultureInfo.InvariantCulture));
                         break;
                     default:
-                        w.WriteString(p.Name, (string)p.Value);
+                        w.WriteString(p.Name, Clear((string)p.Value));
                         break;
                 }
             }
@@ -170,8 +176,11 @@ public sealed class AnalyticsService
     {
         w.WriteString("kind", "user_property");
         w.WriteString("name", name);
-        w.WriteString("value", value);
+        w.WriteString("value", Clear(value));
     });
+
+    // Ids and tokens the game passes as values (an ad unit's id, say) are not stored in the clear.
+    private string Clear(string value) => secrets.Contains(value) ? Secret.Mask(value) : value;
 
     private void Append(Action<Utf8JsonWriter> body)
     {

@@ -103,7 +103,7 @@ public static class ServiceHub
             Settings = settings;
             Clock = clock;
             Network = new NetworkReachability(settings.InternetReachable);
-            Analytics = new AnalyticsService(settings.Analytics, clock);
+            Analytics = new AnalyticsService(settings.Analytics, clock, settings.Secrets());
             RemoteConfig = new RemoteConfigService(settings.RemoteConfig, clock, Network);
             Crash = new CrashReporter(clock);
             Attribution = new AttributionService(settings.Attribution, clock);

@@ -109,6 +109,10 @@ public sealed class ServiceSettings
         }
     }
 
+    /// <summary>Every id, key and token the settings hold: what must never be logged or stored in the clear.</summary>
+    public IEnumerable<string> Secrets() =>
+        new[] { AdMob.AppId, Max.SdkKey, Attribution.AppToken }.Concat(AdMob.Units.Concat(Max.Units).Select(u => u.Id));
+
     /// <summary>A deep copy (tests change one and keep the original).</summary>
     public ServiceSettings Clone() => JsonSerializer.Deserialize<ServiceSettings>(JsonSerializer.SerializeToUtf8Bytes(this, Json), Json)!;
 

@@ -119,6 +119,37 @@ public sealed class MaxTests
         Assert.Equal(["loaded", "revenue"], seen);
     }
 
+    [Fact]
+    public void AppOpenAdsOfBothSdksCoverTheWindowAndReportTheirFormat()
+    {
+        using var world = new ServiceWorld();
+        AdMobSdk admob = AdMobTests.Started(world);
+        AppOpenAd aoa = AdMobTests.Load<AppOpenAd>(world, (id, done) => admob.LoadAppOpen(id, new AdRequest(), done), world.Settings.AdMob.UnitId(AdFormat.AppOpen)!);
+        var seen = new ConcurrentQueue<string>();
+        aoa.Opened += () => seen.Enqueue("admob opened");
+        aoa.Closed += () => seen.Enqueue("admob closed");
+        aoa.Show();
+        world.Runner.Step();
+        Assert.Equal(AdFormat.AppOpen, FullScreenAdView.Current!.Format);
+        FullScreenAdView.Current.Close();
+        world.Runner.Step();
+
+        MaxSdk max = Started(world);
+        string unit = world.Settings.Max.UnitId(AdFormat.AppOpen)!;
+        max.AppOpen.Loaded += (u, i) => seen.Enqueue("max loaded " + i.AdFormat);
+        max.AppOpen.Displayed += (u, i) => seen.Enqueue("max displayed");
+        max.AppOpen.Hidden += (u, i) => seen.Enqueue("max hidden");
+        max.LoadAppOpenAd(unit);
+        world.Clock.Advance(TimeSpan.FromSeconds(1));
+        world.Until(() => max.IsAppOpenAdReady(unit), "the load");
+        max.ShowAppOpenAd(unit);
+        world.Until(() => seen.Count == 4, "the display");
+        Assert.Equal(AdFormat.AppOpen, FullScreenAdView.Current!.Format);
+        FullScreenAdView.Current.Close();
+        world.Until(() => seen.Count == 5, "the close");
+        Assert.Equal(["admob opened", "admob closed", "max loaded APPOPEN", "max displayed", "max hidden"], seen);
+    }
+
     internal static MaxSdk Started(ServiceWorld world)
     {
         MaxSdk max = ServiceHub.Max;

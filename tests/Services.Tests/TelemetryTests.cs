@@ -31,12 +31,14 @@ public sealed class TelemetryTests
         analytics.LogEvent("map_Big City");
         analytics.LogEvent("start_mode", new AnalyticsParameter("mapId", 3L), new AnalyticsParameter("note", "a \"quoted\" text"));
         analytics.SetUserProperty("last_placement", "shop");
+        analytics.LogEvent("ad_impression", new AnalyticsParameter("ad_unit_name", world.Settings.Max.UnitId(AdFormat.Interstitial)!));
         analytics.SetAnalyticsCollectionEnabled(false);
         analytics.LogEvent("dropped_event");
         analytics.SetAnalyticsCollectionEnabled(true);
 
         string[] lines = world.Lines("analytics.jsonl");
-        Assert.Equal(3, lines.Length);
+        Assert.Equal(4, lines.Length);
+        Assert.Contains("\"ad_unit_name\":\"…in02\"", lines[3]);
         using JsonDocument end = JsonDocument.Parse(lines[0]);
         Assert.Equal("loading_end", end.RootElement.GetProperty("name").GetString());
         Assert.Equal(1234.5, end.RootElement.GetProperty("params").GetProperty("loading_time").GetDouble());

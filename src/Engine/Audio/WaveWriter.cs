@@ -3,7 +3,7 @@ using System.Buffers.Binary;
 namespace Engine.Audio;
 
 /// <summary>Writes 16-bit PCM WAV files in memory (silent clips; tone clips for tests and tools).</summary>
-internal static class WaveWriter
+public static class WaveWriter
 {
     /// <summary>A WAV file of silence.</summary>
     public static byte[] Silence(int rate, int channels, long frames) => Build(rate, channels, frames, null);

@@ -3,6 +3,7 @@ using Engine.Core;
 using Engine.Physics;
 using Engine.UI;
 using Game.Frame;
+using Game.Ragdoll;
 
 namespace Game.Tests.Frame;
 
@@ -94,6 +95,22 @@ public class DebugComponentTests
         Assert.Same(debug, TextDebug.instance);
         Assert.Equal("\nfirst", hidden.mess);
         Assert.Equal("\none\ntwo", label.text);
+    }
+
+    [Fact]
+    public void ModelHolderKeepsItsRagdollThroughACopy()
+    {
+        using var f = new GameFixture();
+        SceneObject template = SceneObject.CreateTemplate("Character");
+        AddModel3D holder = template.AddComponent<AddModel3D>();
+        holder.script = template.AddComponent<RagdollController>();
+
+        SceneObject copy = EngineObject.Instantiate(template);
+        f.Run.Step();
+
+        AddModel3D copied = copy.GetComponent<AddModel3D>()!;
+        Assert.Same(copy.GetComponent<RagdollController>(), copied.script);
+        Assert.Empty(f.Errors);
     }
 
     private static SceneObject Box(string name, Vector3 position, bool withCollider)

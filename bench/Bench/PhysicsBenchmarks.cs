@@ -265,8 +265,8 @@ public class PhysicsBenchmarks
         }
     }
 
-    /// <summary>Parts of one chain do not collide with each other.</summary>
-    private sealed class SameChainFilter : IBroadPhaseFilter
+    /// <summary>Parts of one chain (bodies of one tag) do not collide with each other.</summary>
+    internal sealed class SameChainFilter : IBroadPhaseFilter
     {
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB) =>
             proxyA is not RigidBodyShape { RigidBody.Tag: int a } || proxyB is not RigidBodyShape { RigidBody.Tag: int b } || a < 0 || a != b;

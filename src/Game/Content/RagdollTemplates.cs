@@ -90,9 +90,10 @@ public static class RagdollTemplates
         foreach (SkeletonBone bone in body.Bones)
         {
             bool isRoot = bone.Parent is null;
-            (SceneObject Object, Vector3 World) parent = isRoot ? (root, Vector3.Zero) : bones[bone.Parent!];
-            Vector3 world = parent.World + bone.Position;
-            var so = new SceneObject(bone.Name, parent.Object.transform);
+            Vector3 world = (isRoot ? Vector3.Zero : bones[bone.Parent!].World) + bone.Position;
+            // Limbs sit side by side under the root, not nested: a limb's pose written by the physics then moves
+            // only its own small subtree, and a look-up below a limb never reaches into the next limb.
+            var so = new SceneObject(bone.Name, root.transform);
             so.transform.SetPositionAndRotation(world, isRoot ? FacingRotation : Quaternion.Identity);
             bones[bone.Name] = (so, world);
 
@@ -177,9 +178,18 @@ public static class RagdollTemplates
             }
 
             // On screen a positive turn about z is anticlockwise, so −angle swings the knee forward (−x).
-            upper.Object.transform.RotateAround(upper.Object.transform.position, Vector3.UnitZ, -Tuning.KneeBend);
-            lower.Object.transform.RotateAround(lower.Object.transform.position, Vector3.UnitZ, 2f * Tuning.KneeBend);
-            foot.Object.transform.RotateAround(foot.Object.transform.position, Vector3.UnitZ, -Tuning.KneeBend);
+            Transform[] leg = [upper.Object.transform, lower.Object.transform, foot.Object.transform];
+            Turn(leg, upper.Object.transform.position, -Tuning.KneeBend);
+            Turn(leg[1..], lower.Object.transform.position, 2f * Tuning.KneeBend);
+            Turn(leg[2..], foot.Object.transform.position, -Tuning.KneeBend);
+        }
+    }
+
+    private static void Turn(Transform[] limbs, Vector3 pivot, float degrees)
+    {
+        foreach (Transform t in limbs)
+        {
+            t.RotateAround(pivot, Vector3.UnitZ, degrees);
         }
     }
 

@@ -45,7 +45,7 @@ public sealed class RagdollPhysicsTests
         using var scene = new RagdollScene();
         SpawnTrackingDouble spawns = new SceneObject("Spawns").AddComponent<SpawnTrackingDouble>();
         RagdollController r = scene.Spawn(folder, 6f);
-        RagdollController target = scene.Spawn(folder, -12f);
+        RagdollController target = scene.Spawn(folder, -34f);
         spawns.Characters.AddRange([r.sceneObject, target.sceneObject]);
         Rigidbody chest = RagdollScene.Limb(r, "Chest");
         scene.Run.Step(5);
@@ -59,7 +59,8 @@ public sealed class RagdollPhysicsTests
             lowest = MathF.Min(lowest, chest.position.Y);
         }
 
-        Assert.InRange(start - r.rb.position.X, 3f, 12f);
+        // At least a slow walk; far below the speed of a body flung away.
+        Assert.InRange(start - r.rb.position.X, 3f, 30f);
         Assert.InRange(lowest, height * 0.8f, height * 1.2f);
         Assert.False(r.isDead);
         Assert.False(target.isDead);

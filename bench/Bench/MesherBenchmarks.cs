@@ -21,6 +21,11 @@ namespace Bench;
 public class MesherBenchmarks
 {
     private VoxelData grid;
+    private Vector3[] vertices = [];
+    private int[] triangles = [];
+    private Vector4[] colors = [];
+    private Vector2[] uvs = [];
+    private Vector3[] normals = [];
 
     /// <summary>The model meshed.</summary>
     [Params("Sphere32", "Noise32", "Limb12", "Sphere62")]
@@ -28,7 +33,16 @@ public class MesherBenchmarks
 
     /// <summary>Builds the grid once per model.</summary>
     [GlobalSetup]
-    public void Setup() => grid = MesherModels.Create(Model);
+    public void Setup()
+    {
+        grid = MesherModels.Create(Model);
+        int n = MesherReference.ReferenceMesher.Build(grid).VertexCount;
+        vertices = new Vector3[n];
+        triangles = new int[n / 4 * 6];
+        colors = new Vector4[n];
+        uvs = new Vector2[n];
+        normals = new Vector3[n];
+    }
 
     /// <summary>The cell-mask mesher the bitmask sweep replaced, on the calling thread.</summary>
     [Benchmark(Baseline = true)]
@@ -50,6 +64,22 @@ public class MesherBenchmarks
     [Benchmark]
     public VoxelMeshData? NormalOnWorkers() => MesherRuns.Normal(grid, parallel: true);
 
+    /// <summary>
+    /// The same sweep and vertex output into arrays kept from one run to the next: what the mesher itself costs
+    /// once the mesh arrays, which the render mesh keeps, are not paid for.
+    /// </summary>
+    [Benchmark]
+    public int SweepIntoReusedArrays()
+    {
+        MeshWork work = MeshWork.Rent();
+        work.Load(grid);
+        GreedySweep.All(work);
+        QuadMeshAssembly.Expand(work, vertices, triangles, colors, uvs, normals, out _, out _);
+        int quads = (int)QuadMeshAssembly.QuadCount(work);
+        MeshWork.Return(work);
+        return quads;
+    }
+
     /// <summary>The vertex count a method gives for a model (for the Vertices column).</summary>
     internal static int VertexCount(string model, string method)
     {
@@ -59,6 +89,7 @@ public class MesherBenchmarks
             nameof(Reference) => MesherReference.ReferenceMesher.Build(g),
             nameof(Safe) => MesherRuns.Safe(g),
             nameof(Fast) => MesherRuns.Fast(g, false),
+            nameof(SweepIntoReusedArrays) => MesherRuns.Safe(g),
             _ => MesherRuns.Normal(g, false),
         };
         return mesh?.VertexCount ?? -1;

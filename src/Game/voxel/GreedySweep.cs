@@ -97,7 +97,7 @@ internal static class GreedySweep
             StrideU = Stride(work.Size, u),
             StrideV = Stride(work.Size, v),
         };
-        work.PlaneCount[p] = plane.Merge(below, above);
+        work.PlaneCount[p] = plane.Merge(buffer.AsSpan(0, 2 * n));
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -131,8 +131,61 @@ internal static class GreedySweep
         public int StrideU;
         public int StrideV;
 
-        // Rows of faces with the solid cell below the plane (facing −1) and above it (+1); merged faces are cleared.
-        public readonly int Merge(Span<ulong> below, Span<ulong> above)
+        // The rows of faces with the solid cell below the plane (facing −1), then those with it above (+1); merged faces are cleared.
+        public readonly int Merge(Span<ulong> rows) => Words == 1 ? MergeRows(rows) : MergeWideRows(rows[..(rows.Length / 2)], rows[(rows.Length / 2)..]);
+
+        // Rows of one word each (at most 64 cells along u): a run is one shift and one trailing-zero count. Both
+        // facings' rows lie in one buffer, so which one a face belongs to is an offset, not a branch.
+        private readonly int MergeRows(Span<ulong> rows)
+        {
+            int count = 0;
+            int n = Rows;
+            bool oneColor = Work.OneColor;
+            int[] colors = Work.ColorIndex;
+            for (int j = 0; j < n; j++)
+            {
+                while (true)
+                {
+                    ulong b = rows[j];
+                    ulong bits = b | rows[n + j];
+                    if (bits == 0)
+                    {
+                        break;
+                    }
+
+                    int i = BitOperations.TrailingZeroCount(bits);
+                    int up = (int)((~b >> i) & 1);
+                    int row = (up * n) + j;
+                    int w = BitOperations.TrailingZeroCount(~(rows[row] >> i));
+                    int seedCell = ((Slice + up) * StrideD) + (i * StrideU) + (j * StrideV);
+                    int seed = 0;
+                    if (!oneColor)
+                    {
+                        seed = colors[seedCell];
+                        w = SameColorRun(seed, seedCell + StrideU, w - 1) + 1;
+                    }
+
+                    ulong run = (w == 64 ? ulong.MaxValue : (1UL << w) - 1) << i;
+                    int h = 1;
+                    while (j + h < n && (rows[row + h] & run) == run && (oneColor || SameColorRun(seed, seedCell + (h * StrideV), w) == w))
+                    {
+                        h++;
+                    }
+
+                    for (int r = 0; r < h; r++)
+                    {
+                        rows[row + r] &= ~run;
+                    }
+
+                    Out[count++] = Quad(i, j, w, h, seed, (2 * up) - 1);
+                }
+            }
+
+            return count;
+        }
+
+        // Rows of several words (more than 64 cells along u): runs and row tests may cross word boundaries.
+        private readonly int MergeWideRows(Span<ulong> below, Span<ulong> above)
         {
             int count = 0;
             int words = Words;
@@ -175,23 +228,25 @@ internal static class GreedySweep
                             Clear(faces, (j + r) * words, i, w);
                         }
 
-                        Out[count++] = new PackedQuad
-                        {
-                            I = i,
-                            J = j,
-                            W = w,
-                            H = h,
-                            Plane = Slice + 1,
-                            Color = seed,
-                            Axis = (short)Axis,
-                            Normal = (short)(isBelow ? -1 : 1),
-                        };
+                        Out[count++] = Quad(i, j, w, h, seed, isBelow ? -1 : 1);
                     }
                 }
             }
 
             return count;
         }
+
+        private readonly PackedQuad Quad(int i, int j, int w, int h, int seed, int normal) => new()
+        {
+            I = i,
+            J = j,
+            W = w,
+            H = h,
+            Plane = Slice + 1,
+            Color = seed,
+            Axis = (short)Axis,
+            Normal = (short)normal,
+        };
 
         // How many of the `length` cells from `cell` on (along u) may merge with the seed colour, counted until the first that may not.
         private readonly int SameColorRun(int seed, int cell, int length)

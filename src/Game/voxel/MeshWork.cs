@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
 
 namespace Shardwright;
@@ -119,44 +120,88 @@ internal sealed class MeshWork
         int[] colorIndex = ColorIndex = Fit(ColorIndex, grid.Blocks.Length, clear: false);
         ResetPalette();
 
-        ReadOnlySpan<Voxel> cells = grid.Blocks;
-        Vector4 lastColor = default;
-        int lastIndex = -1;
+        // The rows along y and z come from turning the rows along x, 64 by 64 cells at a time, which is far cheaper
+        // than setting their bits cell by cell at large strides, unless the blocks would be mostly empty (a small grid).
+        bool scatterY = !WorthTurning(sx, sy);
+        bool scatterZ = !WorthTurning(sx, sz);
+
+        // Cells take the index of the last colour seen, so only a change of colour costs a palette look-up; the
+        // first active cell sets the colour to compare with.
+        Voxel[] cells = grid.Blocks;
+        int first = Array.FindIndex(cells, static c => c.active);
         bool anyNaN = false;
-        int i = 0;
-        for (int z = 0; z < sz; z++)
+        if (first >= 0)
         {
-            int zWord = z >> 6;
-            ulong zBit = 1UL << (z & 63);
-            for (int y = 0; y < sy; y++)
+            Vector4 c = cells[first].color;
+            int lastIndex = IndexOf(c);
+            anyNaN = HasNaN(c);
+            ulong lastLo = Unsafe.As<Vector4, ulong>(ref c);
+            ulong lastHi = Unsafe.Add(ref Unsafe.As<Vector4, ulong>(ref c), 1);
+
+            // The loop runs on references without bounds checks: every buffer was sized above from the extent that
+            // the front end checked against the cell array.
+            ref Voxel cell = ref MemoryMarshal.GetArrayDataReference(cells);
+            ref int index = ref MemoryMarshal.GetArrayDataReference(colorIndex);
+            ref ulong rowsY = ref MemoryMarshal.GetArrayDataReference(ry);
+            ref ulong rowsZ = ref MemoryMarshal.GetArrayDataReference(rz);
+            int strideY = sz * wy;
+            for (int z = 0; z < sz; z++)
             {
-                int yWord = y >> 6;
-                ulong yBit = 1UL << (y & 63);
-                int rowX = ((z * sy) + y) * wx;
-                int rowY = (z * wy) + yWord;
-                int rowZ = (y * sx * wz) + zWord;
-                for (int x = 0; x < sx; x++, i++)
+                int zShift = z & 63;
+                for (int y = 0; y < sy; y++)
                 {
-                    ref readonly Voxel cell = ref cells[i];
-                    if (!cell.active)
+                    int rowX = ((z * sy) + y) * wx;
+                    int yShift = y & 63;
+                    ref ulong columnY = ref Unsafe.Add(ref rowsY, (z * wy) + (y >> 6));
+                    ref ulong columnZ = ref Unsafe.Add(ref rowsZ, (y * sx * wz) + (z >> 6));
+                    for (int x0 = 0; x0 < sx; x0 += 64)
                     {
-                        continue;
-                    }
+                        // The row along x gathers in a register: the same word written every cell would wait on itself.
+                        ulong along = 0;
+                        int end = Math.Min(sx, x0 + 64);
+                        for (int x = x0; x < end; x++)
+                        {
+                            // No branch on the flag: grids with scattered holes would mispredict it every other cell.
+                            ulong on = Unsafe.As<bool, byte>(ref cell.active);
+                            along |= on << (x & 63);
+                            if (scatterY)
+                            {
+                                Unsafe.Add(ref columnY, x * strideY) |= on << yShift;
+                            }
 
-                    rx[rowX + (x >> 6)] |= 1UL << (x & 63);
-                    ry[rowY + (x * sz * wy)] |= yBit;
-                    rz[rowZ + (x * wz)] |= zBit;
-                    Vector4 c = cell.color;
-                    if (lastIndex < 0 || !SameBits(c, lastColor))
-                    {
-                        lastIndex = IndexOf(c);
-                        lastColor = c;
-                        anyNaN |= float.IsNaN(c.X) || float.IsNaN(c.Y) || float.IsNaN(c.Z) || float.IsNaN(c.W);
-                    }
+                            if (scatterZ)
+                            {
+                                Unsafe.Add(ref columnZ, x * wz) |= on << zShift;
+                            }
 
-                    colorIndex[i] = lastIndex;
+                            ref ulong bits = ref Unsafe.As<Vector4, ulong>(ref cell.color);
+                            if ((on != 0) & ((bits != lastLo) | (Unsafe.Add(ref bits, 1) != lastHi)))
+                            {
+                                lastLo = bits;
+                                lastHi = Unsafe.Add(ref bits, 1);
+                                lastIndex = IndexOf(cell.color);
+                                anyNaN |= HasNaN(cell.color);
+                            }
+
+                            index = lastIndex;
+                            cell = ref Unsafe.Add(ref cell, 1);
+                            index = ref Unsafe.Add(ref index, 1);
+                        }
+
+                        rx[rowX + (x0 >> 6)] = along;
+                    }
                 }
             }
+        }
+
+        if (!scatterY)
+        {
+            TurnRows(rx, ry, sx, sy, sz, wx, wy, alongY: true);
+        }
+
+        if (!scatterZ)
+        {
+            TurnRows(rx, rz, sx, sy, sz, wx, wz, alongY: false);
         }
 
         OneColor = PaletteCount <= 1 && !anyNaN;
@@ -179,6 +224,61 @@ internal sealed class MeshWork
         below = slice >= 0 ? rows.AsSpan(slice * sv * w, sv * w) : default;
         above = slice + 1 < sd ? rows.AsSpan((slice + 1) * sv * w, sv * w) : default;
     }
+
+    // From the rows along x to the rows along y (for each z, the y-by-x block turned) or along z (for each y, the
+    // z-by-x block turned), in blocks of 64 by 64 cells.
+    private static void TurnRows(ulong[] rx, ulong[] target, int sx, int sy, int sz, int wx, int wt, bool alongY)
+    {
+        Span<ulong> block = stackalloc ulong[64];
+        int outer = alongY ? sz : sy;
+        int across = alongY ? sy : sz;
+        for (int o = 0; o < outer; o++)
+        {
+            for (int xw = 0; xw < wx; xw++)
+            {
+                for (int tw = 0; tw < wt; tw++)
+                {
+                    int count = Math.Min(64, across - (tw << 6));
+                    for (int r = 0; r < 64; r++)
+                    {
+                        int t = (tw << 6) + r;
+                        block[r] = r >= count ? 0 : rx[((alongY ? (o * sy) + t : (t * sy) + o) * wx) + xw];
+                    }
+
+                    Transpose(block);
+                    int xs = Math.Min(64, sx - (xw << 6));
+                    for (int c = 0; c < xs; c++)
+                    {
+                        int x = (xw << 6) + c;
+                        target[((alongY ? (x * sz) + o : (o * sx) + x) * wt) + tw] = block[c];
+                    }
+                }
+            }
+        }
+    }
+
+    // Turning a block costs about as much as setting a few hundred bits one by one.
+    private static bool WorthTurning(int along, int across) => Math.Min(along, 64) * Math.Min(across, 64) >= 512;
+
+    // Bit c of word r trades places with bit r of word c: the two off-diagonal halves swap, then each quarter in turn.
+    private static void Transpose(Span<ulong> block)
+    {
+        ref ulong a = ref MemoryMarshal.GetReference(block);
+        ulong m = 0x0000_0000_FFFF_FFFFUL;
+        for (int j = 32; j != 0; j >>= 1, m ^= m << j)
+        {
+            for (int k = 0; k < 64; k = ((k | j) + 1) & ~j)
+            {
+                ref ulong low = ref Unsafe.Add(ref a, k);
+                ref ulong high = ref Unsafe.Add(ref a, k | j);
+                ulong t = ((low >> j) ^ high) & m;
+                low ^= t << j;
+                high ^= t;
+            }
+        }
+    }
+
+    private static bool HasNaN(Vector4 c) => float.IsNaN(c.X) || float.IsNaN(c.Y) || float.IsNaN(c.Z) || float.IsNaN(c.W);
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static bool SameBits(Vector4 a, Vector4 b) =>
@@ -282,7 +382,7 @@ internal sealed class MeshWork
         for (int i = 0; i < cells.Length; i++)
         {
             Vector4 c = cells[i].color;
-            if (cells[i].active && (float.IsNaN(c.X) || float.IsNaN(c.Y) || float.IsNaN(c.Z) || float.IsNaN(c.W)))
+            if (cells[i].active && HasNaN(c))
             {
                 if (PaletteCount == Palette.Length)
                 {

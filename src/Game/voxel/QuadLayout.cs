@@ -20,29 +20,32 @@ internal static class QuadLayout
         destination[5] = b - m + 1;
     }
 
+    /// <summary>The UVs of every quad's four vertices.</summary>
+    public static readonly Vector2[] Uvs = [new(0f, 0f), new(0f, 1f), new(1f, 0f), new(1f, 1f)];
+
     /// <summary>
-    /// The four vertex normals of a quad on <paramref name="axis"/> facing <paramref name="m"/> (−1: the solid cell
-    /// lies below, so the face looks up the axis), w by h cells. They are what summing each vertex's triangle
-    /// normals and normalising gives: the first and last vertex lie in both triangles (twice the area), the other
-    /// two in one, and in single precision a large area does not always normalise to exactly one.
+    /// The four vertex normals of a quad w by h cells across the unit axis <paramref name="axis"/>, facing
+    /// <paramref name="m"/> (−1: the solid cell lies below, so the face looks along the axis). They are what summing
+    /// each vertex's triangle normals and normalising gives: the first and last vertex lie in both triangles (twice
+    /// the area), the other two in one. Up to an area of 2,048 cells that is exactly the unit axis; in single
+    /// precision a larger area does not always normalise to exactly one.
     /// </summary>
-    public static void WriteNormals(Span<Vector3> destination, int axis, int m, int w, int h)
+    public static void WriteNormals(Span<Vector3> destination, Vector3 axis, int m, int w, int h)
     {
         float area = (float)w * h;
-        float twice = 2f * area;
         float sign = -m;
-        Vector3 single = Unit(axis, sign * area / MathF.Sqrt(area * area));
-        Vector3 both = Unit(axis, sign * twice / MathF.Sqrt(twice * twice));
+        Vector3 single = sign * axis;
+        Vector3 both = single;
+        if (area > 2048f)
+        {
+            float twice = 2f * area;
+            single = (sign * area / MathF.Sqrt(area * area)) * axis;
+            both = (sign * twice / MathF.Sqrt(twice * twice)) * axis;
+        }
+
         destination[0] = both;
         destination[1] = single;
         destination[2] = single;
         destination[3] = both;
     }
-
-    private static Vector3 Unit(int axis, float value) => axis switch
-    {
-        0 => new Vector3(value, 0f, 0f),
-        1 => new Vector3(0f, value, 0f),
-        _ => new Vector3(0f, 0f, value),
-    };
 }

@@ -14,13 +14,7 @@ internal static class QuadMeshAssembly
     /// <exception cref="InvalidOperationException">16-bit indices cannot address the vertices.</exception>
     public static VoxelMeshData BuildMesh(MeshWork work, bool use32BitInt)
     {
-        int planes = work.Planes;
-        long total = 0;
-        for (int p = 0; p < planes; p++)
-        {
-            total += work.PlaneCount[p];
-        }
-
+        long total = QuadCount(work);
         if (!use32BitInt && 4 * total > VoxelMeshData.Max16BitVertices)
         {
             throw new InvalidOperationException(
@@ -33,48 +27,71 @@ internal static class QuadMeshAssembly
         Vector4[] colors = GC.AllocateUninitializedArray<Vector4>(4 * n);
         Vector2[] uvs = GC.AllocateUninitializedArray<Vector2>(4 * n);
         Vector3[] normals = GC.AllocateUninitializedArray<Vector3>(4 * n);
-        Vector3 lo = default;
-        Vector3 hi = default;
-        Vector4[] palette = work.Palette;
-        int k = 0;
-        for (int p = 0; p < planes; p++)
-        {
-            ReadOnlySpan<PackedQuad> quads = work.Quads.AsSpan(work.PlaneStart[p], work.PlaneCount[p]);
-            foreach (ref readonly PackedQuad q in quads)
-            {
-                Corners(q, out Vector3 bottomLeft, out Vector3 du, out Vector3 dv);
-                int b = 4 * k;
-                vertices[b] = bottomLeft;
-                vertices[b + 1] = bottomLeft + dv;
-                vertices[b + 2] = bottomLeft + du;
-                vertices[b + 3] = bottomLeft + du + dv;
-                QuadLayout.WriteIndices(triangles.AsSpan(6 * k, 6), b, q.Normal);
-                Vector4 c = palette[q.Color];
-                colors[b] = c;
-                colors[b + 1] = c;
-                colors[b + 2] = c;
-                colors[b + 3] = c;
-                uvs[b] = new Vector2(0f, 0f);
-                uvs[b + 1] = new Vector2(0f, 1f);
-                uvs[b + 2] = new Vector2(1f, 0f);
-                uvs[b + 3] = new Vector2(1f, 1f);
-                QuadLayout.WriteNormals(normals.AsSpan(b, 4), q.Axis, q.Normal, q.W, q.H);
-                if (k == 0)
-                {
-                    lo = bottomLeft;
-                    hi = vertices[b + 3];
-                }
-                else
-                {
-                    lo = Vector3.Min(lo, bottomLeft);
-                    hi = Vector3.Max(hi, vertices[b + 3]);
-                }
+        Expand(work, vertices, triangles, colors, uvs, normals, out Vector3 lo, out Vector3 hi);
+        return new VoxelMeshData(vertices, triangles, colors, uvs, normals, lo, hi, use32BitInt);
+    }
 
-                k++;
-            }
+    /// <summary>The number of quads the planes found.</summary>
+    public static long QuadCount(MeshWork work)
+    {
+        long total = 0;
+        foreach (int count in work.PlaneCount.AsSpan(0, work.Planes))
+        {
+            total += count;
         }
 
-        return new VoxelMeshData(vertices, triangles, colors, uvs, normals, lo, hi, use32BitInt);
+        return total;
+    }
+
+    /// <summary>
+    /// Writes every quad into arrays of exactly <see cref="QuadCount"/> quads: vertices bottom-left, bottom-right,
+    /// top-left, top-right; six indices; the colour and normal four times; UVs (0, 0), (0, 1), (1, 0), (1, 1).
+    /// <paramref name="lo"/> and <paramref name="hi"/> are the box around all vertices (zero for no quad).
+    /// </summary>
+    public static void Expand(
+        MeshWork work, Span<Vector3> vertices, Span<int> triangles, Span<Vector4> colors, Span<Vector2> uvs, Span<Vector3> normals, out Vector3 lo, out Vector3 hi)
+    {
+        lo = default;
+        hi = default;
+        Vector4[] palette = work.Palette;
+        int k = 0;
+        int p = 0;
+        for (int d = 0; d < 3; d++)
+        {
+            // The unit steps along d and along the mask's axes u and v.
+            Vector3 ed = Unit(d);
+            Vector3 eu = Unit((d + 1) % 3);
+            Vector3 ev = Unit((d + 2) % 3);
+            for (int slice = -1; slice < work.Size[d]; slice++, p++)
+            {
+                foreach (ref readonly PackedQuad q in work.Quads.AsSpan(work.PlaneStart[p], work.PlaneCount[p]))
+                {
+                    // Every term is exact: whole and half coordinates times 0 or 1.
+                    Vector3 bottomLeft = ((q.Plane - 0.5f) * ed) + ((q.I - 0.5f) * eu) + ((q.J - 0.5f) * ev);
+                    Vector3 du = q.W * eu;
+                    Vector3 dv = q.H * ev;
+                    Vector3 topRight = bottomLeft + du + dv;
+                    int b = 4 * k;
+                    Span<Vector3> corners = vertices.Slice(b, 4);
+                    corners[0] = bottomLeft;
+                    corners[1] = bottomLeft + dv;
+                    corners[2] = bottomLeft + du;
+                    corners[3] = topRight;
+                    QuadLayout.WriteIndices(triangles.Slice(6 * k, 6), b, q.Normal);
+                    Vector4 c = palette[q.Color];
+                    Span<Vector4> four = colors.Slice(b, 4);
+                    four[0] = c;
+                    four[1] = c;
+                    four[2] = c;
+                    four[3] = c;
+                    QuadLayout.Uvs.CopyTo(uvs.Slice(b, 4));
+                    QuadLayout.WriteNormals(normals.Slice(b, 4), ed, q.Normal, q.W, q.H);
+                    lo = k == 0 ? bottomLeft : Vector3.Min(lo, bottomLeft);
+                    hi = k == 0 ? topRight : Vector3.Max(hi, topRight);
+                    k++;
+                }
+            }
+        }
     }
 
     /// <summary>Waits for a mesh job before its buffers are given back; a failure no one has seen is logged as a failed build.</summary>
@@ -87,29 +104,10 @@ internal static class QuadMeshAssembly
         Log.Error("ERROR BUILDING MESH! \n" + e.Message + "\n" + cause.StackTrace);
     }
 
-    // The corner of the quad's first cell, shifted by half a cell on every axis, and its edges along u and v.
-    private static void Corners(in PackedQuad q, out Vector3 bottomLeft, out Vector3 du, out Vector3 dv)
+    private static Vector3 Unit(int axis) => axis switch
     {
-        float i = q.I - 0.5f;
-        float j = q.J - 0.5f;
-        float plane = q.Plane - 0.5f;
-        switch (q.Axis)
-        {
-            case 0:
-                bottomLeft = new Vector3(plane, i, j);
-                du = new Vector3(0f, q.W, 0f);
-                dv = new Vector3(0f, 0f, q.H);
-                break;
-            case 1:
-                bottomLeft = new Vector3(j, plane, i);
-                du = new Vector3(0f, 0f, q.W);
-                dv = new Vector3(q.H, 0f, 0f);
-                break;
-            default:
-                bottomLeft = new Vector3(i, j, plane);
-                du = new Vector3(q.W, 0f, 0f);
-                dv = new Vector3(0f, q.H, 0f);
-                break;
-        }
-    }
+        0 => Vector3.UnitX,
+        1 => Vector3.UnitY,
+        _ => Vector3.UnitZ,
+    };
 }

@@ -23,6 +23,7 @@ public sealed class FullScreenAdView : Behaviour
     private float remaining;
     private bool earned;
     private bool closed;
+    private bool counted;
     private Action? onClicked;
     private Action? onEarned;
     private Action<bool>? onClosed;
@@ -108,12 +109,14 @@ public sealed class FullScreenAdView : Behaviour
             {
                 progress.fillAmount = countdown > 0f ? 1f - (remaining / countdown) : 1f;
             }
+        }
 
-            if (remaining <= 0f)
-            {
-                Grant();
-                closeButton?.sceneObject.SetActive(true);
-            }
+        // The count's end, once; a unit without a countdown gets there on its first frame.
+        if (remaining <= 0f && !counted)
+        {
+            counted = true;
+            Grant();
+            closeButton?.sceneObject.SetActive(true);
         }
 
         ShowStatus();

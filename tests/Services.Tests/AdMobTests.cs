@@ -139,11 +139,12 @@ public sealed class AdMobTests
     }
 
     [Theory]
-    [InlineData(3f, false)]
-    [InlineData(5.1f, true)]
-    public void ARewardedAdGrantsOnlyWhenItsCountdownEnds(float watched, bool granted)
+    [InlineData(5f, 3f, false)]
+    [InlineData(5f, 5.1f, true)]
+    [InlineData(0f, 0.05f, true)]
+    public void ARewardedAdGrantsOnlyWhenItsCountdownEnds(float countdown, float watched, bool granted)
     {
-        using var world = new ServiceWorld();
+        using var world = new ServiceWorld(s => s.AdMob.Units[2].CountdownSeconds = countdown);
         AdMobSdk sdk = Started(world);
         RewardedAd ad = Load<RewardedAd>(world, (id, done) => sdk.LoadRewarded(id, new AdRequest(), done), Rewarded);
         var seen = new List<string>();

@@ -56,7 +56,7 @@ public sealed class AdsWindowTests
         (byte R, byte G, byte B) right = At(reward, (int)(1280 * 0.12f) + (int)(1280 * 0.76f * 0.85f), barY);
         Assert.True(left.R > 200 && left.G > 150 && left.B < 120, "filled part: " + left);
         Assert.False(right.R > 200 && right.G > 150 && right.B < 120, "the bar is full already: " + right);
-        Assert.InRange(shots.RewardLeft, 1.5f, 4.5f);
+        Assert.InRange(shots.RewardLeft, 1f, 3f);
 
         // The banner: a strip across the top, the sky below it.
         (byte R, byte G, byte B) strip = At(banner, 640 + 300, 720 - 10), sky = At(banner, 640 + 300, 720 - 100);
@@ -111,9 +111,10 @@ public sealed class AdsWindowTests
         FullScreenAdView.Current!.Close();
         yield return null;
 
+        // The picture is taken part way through the count, however fast the frames come.
         reward!.Show(_ => { });
-        var wait = System.Diagnostics.Stopwatch.StartNew();
-        while (wait.Elapsed < TimeSpan.FromSeconds(2))
+        yield return null;
+        for (int i = 0; i < 3000 && FullScreenAdView.Current!.Remaining > 3f; i++)
         {
             yield return null;
         }

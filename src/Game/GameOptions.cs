@@ -6,7 +6,7 @@ namespace Game;
 /// <summary>
 /// The game's command line. Tests and checks rely on these options, so they stay stable:
 /// <c>--frames N</c>, <c>--screenshot FILE</c>, <c>--headless</c>, <c>--scene NAME</c>, <c>--seed N</c>,
-/// <c>--ragdolls</c> (the ragdoll scene), <c>--help</c>.
+/// <c>--ragdolls</c> (the ragdoll scene), <c>--destruction</c> (the destruction scene), <c>--help</c>.
 /// </summary>
 public sealed record GameOptions
 {
@@ -22,6 +22,7 @@ public sealed record GameOptions
           --scene NAME       start in this scene: Loading (the default), Home or Sandbox; showcase scenes:
                              Behaviours, Services (the stand-in ads and services)
           --ragdolls         open the ragdoll scene (the same as --scene Ragdolls)
+          --destruction      open the destruction scene (the same as --scene Destruction)
           --seed N           seed of the game's random numbers, for a repeatable run
           -h, --help         show this text
 
@@ -65,6 +66,9 @@ public sealed record GameOptions
                 case "--ragdolls":
                     o = o with { Scene = Content.RagdollDemo.SceneName };
                     break;
+                case "--destruction":
+                    o = o with { Scene = Content.DestructionDemo.SceneName };
+                    break;
                 case "--frames":
                     if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int f) || f < 0)
                     {
@@ -105,7 +109,7 @@ public sealed record GameOptions
                     o = o with { Seed = s };
                     break;
                 default:
-                    return (null, "Unknown option '" + a + "'. Options: --frames N, --screenshot FILE, --headless, --scene NAME, --seed N, --ragdolls, --help.");
+                    return (null, "Unknown option '" + a + "'. Options: --frames N, --screenshot FILE, --headless, --scene NAME, --seed N, --ragdolls, --destruction, --help.");
             }
         }
 

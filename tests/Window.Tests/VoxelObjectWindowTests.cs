@@ -294,7 +294,8 @@ public sealed class VoxelObjectWindowTests
 
     private static Vector3 Vec(JsonElement e) => new(e[0].GetSingle(), e[1].GetSingle(), e[2].GetSingle());
 
-    private static string AssetsFolder()
+    /// <summary>The repository's committed assets folder.</summary>
+    internal static string AssetsFolder()
     {
         for (DirectoryInfo? dir = new(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
         {

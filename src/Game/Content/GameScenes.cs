@@ -20,6 +20,7 @@ public static class GameScenes
         BehaviourShowcase.Register();
         RagdollDemo.Register();
         ServicesShowcase.Register();
+        DestructionDemo.Register();
     }
 
     private static void BuildLoading()

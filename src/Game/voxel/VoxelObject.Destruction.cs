@@ -19,8 +19,14 @@ public sealed partial class VoxelObject
     // Bumped whenever the runs are stopped from here, so that a stopped run's tail leaves the new count alone.
     private int runEpoch;
 
+    // Pushes for pieces that wait hidden for the rebuild: a hidden body keeps no push, so it is given when shown.
+    private readonly Dictionary<SceneObject, Vector3> launchOnShow = new();
+
     private bool contactFaultLogged;
     private bool particleFaultLogged;
+
+    /// <summary>Edge of a loose cube's collider, as a share of the cube.</summary>
+    public const float LooseCubeCollider = 0.9f;
 
     /// <summary>The grid cell size in mass: <see cref="totalMass"/> shared over every cell of the extent.</summary>
     public float CellMass => totalMass / (length.X * length.Y * length.Z);
@@ -312,18 +318,53 @@ public sealed partial class VoxelObject
         SceneObject cube = PrimitiveMeshes.CreatePrimitive(PrimitiveType.Cube, CubeMaterial(run.col));
         cube.transform.position = ToWorld(new Vector3(c.X, c.Y, c.Z));
         cube.transform.rotation = meshFiler!.transform.rotation;
+
+        // Cubes cut side by side would fill their cells exactly and lock each other (and the crater's walls) in
+        // place; a little play lets them fly.
+        cube.GetComponent<BoxCollider>()!.size = new Vector3(LooseCubeCollider);
         Rigidbody rb = cube.AddComponent<Rigidbody>();
         cube.transform.localScale = new Vector3(objectScale);
         rb.mass = CellMass;
         rb.drag = 0f;
         rb.angularDrag = 0.05f;
         rb.interpolation = interpolation;
-        rb.AddForce(run.normal * destructionGS.collisionForce, ForceMode.Impulse);
         if (delayRecalculation)
         {
             cube.SetActive(false);
             activateOnRecalculation.Add(cube);
         }
+
+        Launch(cube, rb, run.normal * destructionGS.collisionForce);
+    }
+
+    // Pushes a loose piece now, or, when it waits hidden for the rebuild, as soon as the rebuild shows it.
+    private void Launch(SceneObject piece, Rigidbody rb, Vector3 impulse)
+    {
+        if (delayRecalculation && activateOnRecalculation.Contains(piece))
+        {
+            launchOnShow[piece] = impulse;
+            return;
+        }
+
+        rb.AddForce(impulse, ForceMode.Impulse);
+    }
+
+    // Gives a piece that the rebuild has just shown the push it waited with; a piece still building its own
+    // mesh (and so its collider) takes it once that is done, as a body that gets its shape starts at rest.
+    private void LaunchShown(SceneObject piece)
+    {
+        if (!launchOnShow.Remove(piece, out Vector3 impulse) || piece.GetComponent<Rigidbody>() is not { } rb)
+        {
+            return;
+        }
+
+        if (piece.TryGetComponent(out VoxelStruct loose) && loose.IsBuilding)
+        {
+            loose.LaunchWhenBuilt(impulse);
+            return;
+        }
+
+        rb.AddForce(impulse, ForceMode.Impulse);
     }
 
     private Material CubeMaterial(Vector4 col)
@@ -412,8 +453,7 @@ public sealed partial class VoxelObject
             if (run.fragmentArray.Length > 0)
             {
                 SceneObject piece = MakeLoosePiece(run.fragmentArray, " Fragment");
-                Rigidbody rb = AddPieceBody(piece, run.fragmentArray.Length);
-                rb.AddForce(run.normal * destructionGS.collisionForce, ForceMode.Impulse);
+                Launch(piece, AddPieceBody(piece, run.fragmentArray.Length), run.normal * destructionGS.collisionForce);
                 run.j += run.fragmentArray.Length;
             }
 

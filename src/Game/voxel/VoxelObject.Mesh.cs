@@ -353,7 +353,8 @@ public sealed partial class VoxelObject
 
     /// <summary>
     /// Shows the pieces that waited for this mesh, in list order, and empties the list. A loose piece whose own
-    /// mesh is still being built is shown as soon as that build is done, whichever routine resumes first.
+    /// mesh is still being built is shown as soon as that build is done, whichever routine resumes first. Pieces
+    /// waiting with a push get it as they are shown.
     /// </summary>
     private void ShowPendingPieces()
     {
@@ -374,10 +375,13 @@ public sealed partial class VoxelObject
             if (piece.TryGetComponent(out VoxelStruct loose) && loose.IsBuilding)
             {
                 loose.ShowWhenBuilt();
-                continue;
+            }
+            else
+            {
+                piece.transform.root.sceneObject.SetActive(true);
             }
 
-            piece.transform.root.sceneObject.SetActive(true);
+            LaunchShown(piece);
         }
     }
 
@@ -386,6 +390,7 @@ public sealed partial class VoxelObject
     {
         SceneObject[] pending = [.. activateOnRecalculation];
         activateOnRecalculation.Clear();
+        launchOnShow.Clear();
         foreach (SceneObject piece in pending)
         {
             if (piece.IsAlive())

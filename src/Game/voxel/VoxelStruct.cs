@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Numerics;
 using Engine.Core;
 using Engine.Jobs;
 using Engine.Rendering;
@@ -25,6 +26,7 @@ public sealed class VoxelStruct : Behaviour
 
     private bool building;
     private bool showRequested;
+    private Vector3? launch;
 
     /// <summary>True while a delayed build waits for its mesh.</summary>
     public bool IsBuilding => building;
@@ -72,6 +74,9 @@ public sealed class VoxelStruct : Behaviour
     /// <summary>Asks a delayed piece to stay visible when its build is done (its model's new mesh is already in place).</summary>
     public void ShowWhenBuilt() => showRequested = true;
 
+    /// <summary>Gives a delayed piece a push once its build is done and its collider has its shape.</summary>
+    public void LaunchWhenBuilt(Vector3 impulse) => launch = (launch ?? Vector3.Zero) + impulse;
+
     /// <summary>No job may outlive the piece.</summary>
     protected override void OnDestroy() => builder?.Dispose();
 
@@ -102,6 +107,12 @@ public sealed class VoxelStruct : Behaviour
         else
         {
             voxOrigin = origin;
+        }
+
+        if (launch is { } push && GetComponent<Engine.Physics.Rigidbody>() is { } body)
+        {
+            launch = null;
+            body.AddForce(push, Engine.Physics.ForceMode.Impulse);
         }
 
         // Last: hiding the piece also ends this routine.

@@ -194,12 +194,16 @@ public class DestructionTests
     {
         using var w = new VoxelWorld();
         SceneObject good = SceneObject.CreateTemplate("Burst");
-        good.AddComponent<ParticleSystem>();
+        ParticleSystem chips = good.AddComponent<ParticleSystem>();
+        chips.loop = false;
+        chips.emission.rateOverTime = 0f;
+        chips.emission.SetBursts(new ParticleBurst(0f, 20f));
         VoxelObject v = Block(w, 4, 4, 4, o => o.particle = good);
         v.AddDestruction(0.4f, World(v, new Vector3(0f, 0f, 0f)), Vector3.UnitX);
         w.Run.Step(2);
         ParticleSystem burst = Assert.Single(EngineObject.FindObjectsOfType<ParticleSystem>(), p => !p.sceneObject.IsTemplate);
         Assert.Equal(new Color(1f, 0f, 0f, 1f), burst.main.startColor.color);
+        Assert.Equal(20, burst.particleCount);
 
         v.particle = SceneObject.CreateTemplate("Empty");
         v.AddDestruction(0.4f, World(v, new Vector3(3f, 3f, 3f)), Vector3.UnitX);
@@ -242,6 +246,68 @@ public class DestructionTests
         });
         HashSet<Vector3> centres = [.. expected.Select(i => World(v, VoxelGrid.To3D(i, 5, 5)))];
         Assert.All(cubes, c => Assert.Contains(centres, p => Vector3.Distance(p, c.transform.position) < 1e-4f));
+    }
+
+    [Fact]
+    public void LooseCubesCutSideBySideFlyOutOfTheirCrater()
+    {
+        using var w = new VoxelWorld();
+        VoxelObject v = Block(w, 10, 4, 10, o =>
+        {
+            o.destructionType = DestructionType.ActiveVoxelRemoval;
+            o.objectScale = 0.2f;
+            o.totalMass = 20f;
+        });
+        v.AddDestruction(1f, World(v, new Vector3(5f, 3f, 5f)), -Vector3.UnitZ);
+        List<Rigidbody> cubes = [.. EngineObject.FindObjectsOfType<Rigidbody>(true).Where(r => r.sceneObject.name == "Cube")];
+        Dictionary<Rigidbody, Vector3> start = cubes.ToDictionary(c => c, c => c.transform.position);
+        for (int f = 0; f < 40; f++)
+        {
+            w.Run.Step();
+            Thread.Sleep(1);
+        }
+
+        // A cube at the crater's bottom may drop back into it; the rest fly off the face.
+        int flown = cubes.Count(c => start[c].Z - c.transform.position.Z > 0.3f);
+        Assert.True(flown >= cubes.Count * 0.85f, flown + " of " + cubes.Count + " flew off");
+    }
+
+    [Theory]
+    [InlineData(DestructionType.ActiveVoxelRemoval)]
+    [InlineData(DestructionType.FragmentationRemoval)]
+    public void PiecesThatWaitedHiddenForTheRebuildFlyOffWhenShown(DestructionType type)
+    {
+        using var w = new VoxelWorld();
+        VoxelObject v = Block(w, 10, 4, 10, o =>
+        {
+            o.destructionType = type;
+            o.objectScale = 0.2f;
+
+            // Light enough for the default push to carry the pieces well clear, and without a collider of the
+            // model's own: pieces cut from deep in a random walk's crater stay behind its rim, as they should.
+            o.totalMass = 2f;
+            o.createCollider = false;
+        });
+        // On the face toward −z (the grid's +y side), so that the crater opens outward.
+        v.AddDestruction(1f, World(v, new Vector3(5f, 3f, 5f)), -Vector3.UnitZ);
+        for (int f = 0; f < 60 && v.destructionCount > 0; f++)
+        {
+            w.Run.Step();
+        }
+
+        List<Rigidbody> pieces = [.. EngineObject.FindObjectsOfType<Rigidbody>(true).Where(r => r.sceneObject.name is "Cube" or "Block Fragment")];
+        Dictionary<Rigidbody, Vector3> start = pieces.ToDictionary(c => c, c => c.transform.position);
+        Assert.NotEmpty(pieces);
+
+        for (int f = 0; f < 40; f++)
+        {
+            w.Run.Step();
+            Thread.Sleep(1);
+        }
+
+        // The push is along −z (the hit's direction).
+        Assert.All(pieces, p => Assert.True(p.sceneObject.activeSelf));
+        Assert.All(pieces, p => Assert.True(start[p].Z - p.transform.position.Z > 0.5f, p.sceneObject.name + " stayed at " + p.transform.position));
     }
 
     [Theory]

@@ -87,43 +87,10 @@ internal static class VoxelPieceGrid
         }
 
         var hull = new Mesh { name = mesh.name + " hull" };
-        hull.SetVertices(Inset(HullPoints.Candidates(mesh.vertices)));
+        hull.SetVertices(HullPoints.Candidates(mesh.vertices));
         hull.RecalculateBounds();
         collider.sharedMesh = hull;
     }
-
-    /// <summary>
-    /// The hull corners moved <see cref="HullInset"/> toward the piece's middle on each axis: a piece cut out of a
-    /// model fills its cells exactly, and without a little play it locks against its neighbours and the crater.
-    /// </summary>
-    private static Vector3[] Inset(Vector3[] points)
-    {
-        if (points.Length == 0)
-        {
-            return points;
-        }
-
-        Vector3 min = points[0];
-        Vector3 max = points[0];
-        foreach (Vector3 p in points)
-        {
-            min = Vector3.Min(min, p);
-            max = Vector3.Max(max, p);
-        }
-
-        Vector3 mid = (min + max) * 0.5f;
-        var inset = new Vector3[points.Length];
-        for (int i = 0; i < points.Length; i++)
-        {
-            Vector3 d = points[i] - mid;
-            inset[i] = points[i] - (new Vector3(MathF.Sign(d.X), MathF.Sign(d.Y), MathF.Sign(d.Z)) * HullInset);
-        }
-
-        return inset;
-    }
-
-    /// <summary>How far a piece's collider stays inside its cells, in cells.</summary>
-    public const float HullInset = 0.05f;
 
     /// <summary>The sizing hint of the quad front end for a piece's grid, by the same rule as a model's.</summary>
     public static Int4 Sizing(Int3 length)

@@ -358,6 +358,15 @@ public sealed class AttributionSettings
     /// <summary>The app token (never logged or stored in full).</summary>
     public string AppToken { get; set; } = "k3v8wq1zt7pb";
 
+    /// <summary>The tokens of the game's named attribution events, by the game's name for each (never logged in full).</summary>
+    public Dictionary<string, string> EventTokens { get; set; } = new(StringComparer.Ordinal)
+    {
+        ["adRevenue"] = "x4hd2n",
+        ["playTime5Min"] = "b7tq0e",
+        ["playTime10Min"] = "r2wk5j",
+        ["playTime15Min"] = "t1ym6f",
+    };
+
     /// <summary>The JSON-lines file in the user's data folder.</summary>
     public string File { get; set; } = "attribution.jsonl";
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine.Core;
 using Engine.Rendering;
+using Game.Analytics;
 using Game.Frame;
 using Shardwright;
 
@@ -26,6 +27,7 @@ public static class GameScenes
     private static void BuildLoading()
     {
         Stage.Build(new Color(0.08f, 0.09f, 0.12f));
+        ManagerContent.CreatePersistentManagers();
         new SceneObject("Boot").AddComponent<BootLoader>();
     }
 
@@ -92,8 +94,24 @@ internal static class Stage
     }
 }
 
-/// <summary>Starts the one asynchronous load of the Home scene when the game starts.</summary>
+/// <summary>Starts the one asynchronous load of the Home scene when the game starts, and reports how long it took.</summary>
 internal sealed class BootLoader : Behaviour
 {
-    protected override void Start() => SceneManager.LoadSceneAsync((int)SceneName.Home);
+    protected override void Start()
+    {
+        Analytic.LogLoadingStart();
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        AsyncOperation? load = SceneManager.LoadSceneAsync((int)SceneName.Home);
+        if (load is not null)
+        {
+            // This object goes with the Loading scene, so the load's own notice carries the report.
+            load.completed += op =>
+            {
+                if (!op.IsSuperseded)
+                {
+                    Analytic.LogLoadingEnd((float)clock.Elapsed.TotalMilliseconds);
+                }
+            };
+        }
+    }
 }

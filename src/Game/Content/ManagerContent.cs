@@ -1,0 +1,106 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.UI;
+using Game.Ads;
+using Game.Analytics;
+using Game.UI;
+using Color = Engine.Core.Color;
+using Font = Engine.UI.Font;
+using Image = Engine.UI.Image;
+
+namespace Game.Content;
+
+/// <summary>
+/// The objects the Loading scene makes once for the whole run: the ad manager with its back ends, the kept
+/// analytics component, and the notice that announces an interstitial.
+/// </summary>
+public static class ManagerContent
+{
+    /// <summary>The name of the object that carries the run-long managers.</summary>
+    public const string PersistentName = "Managers";
+
+    /// <summary>The sorting order of the ad notice: above the game's panels, below the toasts.</summary>
+    public const int NoticeSortingOrder = 450;
+
+    /// <summary>The text of the ad notice.</summary>
+    public const string NoticeText = "Ad coming up";
+
+    /// <summary>The back end the ad manager selects until the remote configuration says otherwise.</summary>
+    public const AdNetwork DefaultNetwork = AdNetwork.MAX;
+
+    /// <summary>
+    /// Makes the run-long managers on one object kept across scene loads, once per run: a Loading scene built
+    /// again finds them and makes nothing. Returns the kept ad manager.
+    /// </summary>
+    public static AdManager CreatePersistentManagers()
+    {
+        if (AdManager.Exists)
+        {
+            return AdManager.Instance!;
+        }
+
+        var root = new SceneObject(PersistentName);
+        EngineObject.DontDestroyOnLoad(root);
+
+        var adObject = new SceneObject("AdManager", root.transform);
+        AdManager ads = adObject.AddComponent<AdManager>();
+        ads.adNetwork = DefaultNetwork;
+
+        // The AdMob and MAX back ends are components on child objects of "AdManager", wired into
+        // admobMediation and maxMediation; until they exist every request is answered without an ad.
+        ads.adNotification = CreateAdNotification();
+
+        new SceneObject("GoogleFirebase", root.transform).AddComponent<GoogleFirebase>();
+        return ads;
+    }
+
+    /// <summary>
+    /// The notice: a dimmed window that takes every touch, with a rounded panel in the middle saying an ad is
+    /// coming. A root canvas of its own, kept across scene loads and hidden until the ad manager shows it.
+    /// </summary>
+    public static SceneObject CreateAdNotification()
+    {
+        var holder = new SceneObject("AdNotification");
+        RectTransform rt = holder.AddComponent<RectTransform>();
+        rt.anchorMin = Vector2.Zero;
+        rt.anchorMax = Vector2.One;
+        rt.pivot = new Vector2(0.5f);
+        rt.offsetMin = Vector2.Zero;
+        rt.offsetMax = Vector2.Zero;
+        holder.AddComponent<CanvasScaler>().matchWidthOrHeight = 0.5f;
+        holder.AddComponent<Canvas>().sortingOrder = NoticeSortingOrder;
+        holder.AddComponent<GraphicRaycaster>();
+
+        // The backdrop catches touches so that nothing in the world is tapped in the moment before the ad.
+        Image backdrop = holder.AddComponent<Image>();
+        backdrop.color = new Color(0f, 0f, 0f, 0.45f);
+        backdrop.raycastTarget = true;
+
+        var panelObject = new SceneObject("Panel", holder.transform);
+        RectTransform panelRect = panelObject.AddComponent<RectTransform>();
+        panelRect.anchorMin = panelRect.anchorMax = new Vector2(0.5f);
+        panelRect.pivot = new Vector2(0.5f);
+        panelRect.sizeDelta = new Vector2(360f, 84f);
+        Image panel = panelObject.AddComponent<Image>();
+        panel.sprite = RoundedRectSprite.Create(18, UiContent.ToastPanelColor, UiContent.ToastRimColor, 1.5f);
+        panel.type = ImageType.Sliced;
+        panel.color = Color.white;
+        panel.raycastTarget = false;
+
+        var label = new SceneObject("Text", panelObject.transform);
+        RectTransform labelRect = label.AddComponent<RectTransform>();
+        labelRect.anchorMin = Vector2.Zero;
+        labelRect.anchorMax = Vector2.One;
+        labelRect.offsetMin = labelRect.offsetMax = Vector2.Zero;
+        Text text = label.AddComponent<Text>();
+        text.font = Font.Bold;
+        text.fontSize = 32;
+        text.alignment = TextAnchor.MiddleCenter;
+        text.color = Color.white;
+        text.text = NoticeText;
+
+        EngineObject.DontDestroyOnLoad(holder);
+        holder.SetActive(false);
+        return holder;
+    }
+}

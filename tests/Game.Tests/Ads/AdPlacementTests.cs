@@ -1,0 +1,41 @@
+using Engine.Core;
+using Game.Ads;
+using Game.Analytics;
+using Game.Content;
+using Game.Frame;
+
+namespace Game.Tests.Ads;
+
+public sealed class AdPlacementTests
+{
+    [Fact]
+    public void TheLoadingSceneMakesTheAdManagerAndAnalyticsOnceForTheWholeRunAndReportsTheStartUpLoad()
+    {
+        using var w = new AdWorld();
+        GameScenes.Register();
+
+        for (int visit = 0; visit < 2; visit++)
+        {
+            SceneManager.LoadScene((int)SceneName.Loading);
+            w.Run.Step(8);
+            Assert.Equal((int)SceneName.Home, SceneManager.GetActiveScene().buildIndex);
+        }
+
+        AdManager manager = Assert.Single(EngineObject.FindObjectsOfType<AdManager>());
+        Assert.Same(manager, AdManager.Instance);
+        Assert.Single(EngineObject.FindObjectsOfType<GoogleFirebase>());
+        Assert.True(GoogleFirebase.instance.IsAlive());
+        Assert.Equal(ManagerContent.DefaultNetwork, manager.adNetwork);
+        Assert.False(manager.adNotification!.activeSelf);
+        Assert.False(manager.IsConfigured);
+
+        // Until the remote configuration configures it, requests are answered without an ad.
+        bool? answer = null;
+        manager.ShowReward(granted => answer = granted);
+        manager.ShowBanner();
+        Assert.False(answer);
+
+        Assert.Equal(["loading_start", "loading_end", "loading_start", "loading_end"], w.AnalyticsLines().Select(l => l.Split(' ')[0]));
+        Assert.Empty(w.Game.Errors);
+    }
+}

@@ -16,7 +16,8 @@ namespace Bench;
 /// 30 ragdoll-shaped chains (12 boxes, 11 ball-socket joints with angular drives, a balance drive on the hips)
 /// standing on a floor in the plane z = 0, waving their arms so that nothing falls asleep. The same bodies and
 /// constraints are stepped through the engine's physics layer (components, transforms, contact tracking) and
-/// built directly on Jitter2, in the same run; the ratio is the layer's cost. Times are per fixed step.
+/// built directly on Jitter2, in the same run; the ratio is the layer's cost. Times are per fixed step. The feet
+/// listen to their floor contacts (a steady set of touching pairs); the memory column shows what a step allocates.
 /// </summary>
 [MedianColumn]
 [MemoryDiagnoser]
@@ -178,6 +179,11 @@ public class PhysicsBenchmarks
                 Rigidbody rb = so.AddComponent<Rigidbody>();
                 rb.mass = mass;
                 rb.constraints = RigidbodyConstraints.FreezePositionZ | RigidbodyConstraints.FreezeRotationX | RigidbodyConstraints.FreezeRotationY;
+                if (name.EndsWith("LowerLeg", StringComparison.Ordinal))
+                {
+                    so.AddComponent<FootContact>();
+                }
+
                 parts[p] = rb;
             }
 
@@ -263,6 +269,14 @@ public class PhysicsBenchmarks
             balance.Bias = 2f * Dt * Spring * 2f * bSoft;
             balance.MaximumTorque = MaxTorque * 2f;
         }
+    }
+
+    /// <summary>Hears the foot's contact with the floor every step, as game code listening to contacts would.</summary>
+    private sealed class FootContact : Behaviour
+    {
+        public float Load;
+
+        protected internal override void OnCollisionStay(Collision collision) => Load = collision.impulse.Y + collision.contactCount;
     }
 
     /// <summary>Parts of one chain (bodies of one tag) do not collide with each other.</summary>

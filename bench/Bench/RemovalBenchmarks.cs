@@ -29,6 +29,12 @@ public class RemovalBenchmarks
         Fresh();
         Build();
         runner.Step();
+        var random = new Random(13);
+        for (int i = objects.Count - 1; i > 0; i--)
+        {
+            int k = random.Next(i + 1);
+            (objects[i], objects[k]) = (objects[k], objects[i]);
+        }
     }
 
     [IterationCleanup]
@@ -48,6 +54,7 @@ public class RemovalBenchmarks
     [Benchmark(Description = "destroy them all, one frame")]
     public void Destroy()
     {
+        // In no particular order, as a blast would: a removal that searched its lists paid for it here.
         foreach (SceneObject so in objects)
         {
             EngineObject.Destroy(so);

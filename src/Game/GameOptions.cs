@@ -20,7 +20,7 @@ public sealed record GameOptions
           --screenshot FILE  save frame N (of --frames N) as a PNG picture; the name must end in .png
           --headless         run without a window and without sound
           --scene NAME       start in this scene: Loading (the default), Home or Sandbox; showcase scenes:
-                             Behaviours, Services (the stand-in ads and services)
+                             Behaviours, Services (the stand-in ads and services), Ads (the ad policy)
           --ragdolls         open the ragdoll scene (the same as --scene Ragdolls)
           --destruction      open the destruction scene (the same as --scene Destruction)
           --seed N           seed of the game's random numbers, for a repeatable run

@@ -21,6 +21,7 @@ public static class GameScenes
         BehaviourShowcase.Register();
         RagdollDemo.Register();
         ServicesShowcase.Register();
+        AdPolicyShowcase.Register();
         DestructionDemo.Register();
     }
 

@@ -38,4 +38,20 @@ public sealed class AdPlacementTests
         Assert.Equal(["loading_start", "loading_end", "loading_start", "loading_end"], w.AnalyticsLines().Select(l => l.Split(' ')[0]));
         Assert.Empty(w.Game.Errors);
     }
+
+    [Fact]
+    public void TheAdShowcaseRunsTimedRoundsOfTheNotice()
+    {
+        using var w = new AdWorld();
+        GameScenes.Register();
+        SceneManager.LoadScene("Ads");
+        w.Run.Step();
+        AdManager manager = AdManager.Instance!;
+        Assert.True(manager.IsConfigured);
+
+        w.Run.StepSeconds(3.1f);
+        Assert.True(manager.adNotification!.activeSelf);
+        w.Run.StepSeconds(1f);
+        Assert.False(manager.adNotification.activeSelf);
+    }
 }

@@ -1,0 +1,75 @@
+using System.Globalization;
+using System.Numerics;
+using Engine.Core;
+using Engine.UI;
+using Game.Ads;
+using Color = Engine.Core.Color;
+using Font = Engine.UI.Font;
+
+namespace Game.Content;
+
+/// <summary>
+/// A scene of its own for the ad policy until the remote configuration configures it: the run-long managers
+/// are made as the Loading scene makes them, the ad manager is configured with timed interstitials every few
+/// seconds, and a line at the bottom shows the timer. Without a back end yet, each round shows the notice alone.
+/// </summary>
+internal static class AdPolicyShowcase
+{
+    /// <summary>The scene's name for <c>--scene</c>.</summary>
+    public const string SceneName = "Ads";
+
+    /// <summary>The scene's build index, after the services showcase.</summary>
+    public const int BuildIndex = 5;
+
+    /// <summary>Seconds of game time between the showcase's interstitials.</summary>
+    public const float Interval = 3f;
+
+    public static void Register() => SceneManager.Register(BuildIndex, SceneName, Build);
+
+    private static void Build()
+    {
+        Stage.Build(new Color(0.55f, 0.72f, 0.86f));
+        AdManager ads = ManagerContent.CreatePersistentManagers();
+        ads.SetInterstitialPlayByTimer(Interval);
+        ads.SetConfig(true, Interval, 0f);
+
+        var canvas = new SceneObject("Ad policy showcase");
+        RectTransform rt = canvas.AddComponent<RectTransform>();
+        rt.anchorMin = Vector2.Zero;
+        rt.anchorMax = Vector2.One;
+        rt.offsetMin = rt.offsetMax = Vector2.Zero;
+        canvas.AddComponent<CanvasScaler>().matchWidthOrHeight = 0.5f;
+        canvas.AddComponent<Canvas>();
+
+        var label = new SceneObject("Timer", canvas.transform);
+        RectTransform labelRect = label.AddComponent<RectTransform>();
+        labelRect.anchorMin = new Vector2(0f, 0f);
+        labelRect.anchorMax = new Vector2(1f, 0f);
+        labelRect.pivot = new Vector2(0.5f, 0f);
+        labelRect.sizeDelta = new Vector2(0f, 48f);
+        Text text = label.AddComponent<Text>();
+        text.font = Font.Bold;
+        text.fontSize = 24;
+        text.alignment = TextAnchor.MiddleCenter;
+        text.color = Color.white;
+        label.AddComponent<AdTimerLabel>().text = text;
+    }
+}
+
+/// <summary>Shows the ad manager's interstitial count in a line.</summary>
+internal sealed class AdTimerLabel : Behaviour
+{
+    public Text? text;
+
+    protected override void LateUpdate()
+    {
+        AdManager? ads = AdManager.Exists ? AdManager.Instance : null;
+        if (text is null || ads is null)
+        {
+            return;
+        }
+
+        text.text = "Interstitial timer " + ads.deltaInterstitial.ToString("0.0", CultureInfo.InvariantCulture) + " / "
+            + ads.InterstitialInterval.ToString("0", CultureInfo.InvariantCulture) + " s of game time";
+    }
+}

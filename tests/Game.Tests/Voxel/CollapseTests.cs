@@ -1,4 +1,5 @@
 using CsCheck;
+using DestructionReferences;
 using Engine.Core;
 using Engine.Jobs;
 using Engine.Physics;

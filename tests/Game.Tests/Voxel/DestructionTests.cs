@@ -1,5 +1,6 @@
 using System.Numerics;
 using CsCheck;
+using DestructionReferences;
 using Engine.Audio;
 using Engine.Core;
 using Engine.Physics;

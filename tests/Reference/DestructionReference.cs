@@ -1,10 +1,13 @@
 using System.Numerics;
 using Shardwright;
 
-namespace Game.Tests.Voxel;
+namespace DestructionReferences;
 
-/// <summary>The destruction searches written the plain way, as the references the fast ones must match.</summary>
-internal static class DestructionReference
+/// <summary>
+/// The destruction searches written the plain way, one full grid scan per removed cell and list scans in the flood,
+/// as the references the fast ones must match (tests) and are timed against (benchmarks).
+/// </summary>
+public static class DestructionReference
 {
     /// <summary>The nearest active cell by a full scan: strictly nearer replaces, so ties keep the lower index; 999 caps the distance.</summary>
     public static int Nearest(VoxelData grid, Vector3 point, float maxDistance)

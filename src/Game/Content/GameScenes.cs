@@ -3,6 +3,7 @@ using Engine.Core;
 using Engine.Rendering;
 using Game.Analytics;
 using Game.Frame;
+using Game.UI;
 using Shardwright;
 
 namespace Game.Content;
@@ -51,8 +52,10 @@ public static class GameScenes
             SoundTable.CreateManager();
         }
 
-        // The catalogue is checked when it is first built; its problems are logged there.
-        _ = Catalogue.Categories;
+        // The catalogue is checked when it is first built; its problems are logged there. Unlocks won by ads
+        // outlive the scene, so their keeper is made once and kept.
+        _ = TemporaryUnlockManager.Shared;
+        CatalogueView.Create(Catalogue.Categories);
     }
 }
 

@@ -1,5 +1,7 @@
 using Engine.Core;
 using Engine.UI;
+using Game.Ads;
+using Game.Analytics;
 
 namespace Game.UI;
 
@@ -90,7 +92,7 @@ public sealed class UIItemCell : Behaviour
     public void OnClick()
     {
         string itemName = itemData?.name ?? string.Empty;
-        CatalogueServices.LogButtonClick(Screen, "button_" + itemName);
+        Analytic.LogButtonClick(Screen, "button_" + itemName);
         bool unlocked = TemporaryUnlockManager.Shared.IsItemUnlocked(itemName);
         if (cellData is null || cellData.dataType == ItemCellDataType.Ads || itemData is null)
         {
@@ -108,7 +110,7 @@ public sealed class UIItemCell : Behaviour
         int category = CategoryIndex;
         int index = CellIndex;
         UIItemCellData data = cellData;
-        CatalogueServices.ShowReward(granted =>
+        RequestReward(itemName, granted =>
         {
             if (!granted)
             {
@@ -134,6 +136,19 @@ public sealed class UIItemCell : Behaviour
 
     /// <inheritdoc/>
     protected override void Awake() => FindBackground();
+
+    // Without an ad manager (a scene opened on its own) the request is refused at once, so the player is told.
+    private void RequestReward(string itemName, Action<bool> done)
+    {
+        if (!AdManager.Exists)
+        {
+            Log.Warning("Catalogue: there is no ad manager, so the rewarded ad for \"" + itemName + "\" is refused.", this);
+            done(false);
+            return;
+        }
+
+        AdManager.Instance!.ShowReward(done);
+    }
 
     private void Select(string itemName)
     {

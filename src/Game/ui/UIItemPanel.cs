@@ -136,5 +136,13 @@ public sealed class UIItemPanel : Behaviour
             InjectNativeAdsWithSubCategory(datas, sub);
             LoadSubCategoryItem(datas, highlight);
         }
+
+        // A panel may be filled after its cell was chosen (its first showing can be held back while its parents
+        // wake up); the chosen cell is marked once it exists.
+        UIItemPanelManager? manager = UIItemPanelManager.Instance;
+        if (manager is not null && manager.currentItemSelected.x == categoryIndex && ReferenceEquals(manager.GetPanel(categoryIndex), this))
+        {
+            GetCell(manager.currentItemSelected.y)?.SetSelected(true);
+        }
     }
 }

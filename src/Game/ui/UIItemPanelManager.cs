@@ -1,5 +1,5 @@
 using Engine.Core;
-using Engine.UI;
+using Game.Analytics;
 
 namespace Game.UI;
 
@@ -140,7 +140,7 @@ public sealed class UIItemPanelManager : Behaviour
     {
         TogglePanelState();
         UpdateToggleButtonArrow();
-        CatalogueServices.LogButtonClick(UIItemCell.Screen, "button_show_hide");
+        Analytic.LogButtonClick(UIItemCell.Screen, "button_show_hide");
     }
 
     /// <summary>Points the arrow: upright while the catalogue shows, turned half round while it is hidden.</summary>
@@ -171,7 +171,7 @@ public sealed class UIItemPanelManager : Behaviour
                 button.Init(config?.buttonIcon, categoryName);
                 button.SetOnClick(() =>
                 {
-                    CatalogueServices.LogButtonClick(UIItemCell.Screen, "button_category_" + categoryName);
+                    Analytic.LogButtonClick(UIItemCell.Screen, "button_category_" + categoryName);
                     Log.Info(categoryName + "Load Btn Item");
                     OpenPanel(index);
                 });

@@ -1,4 +1,5 @@
 using Engine.Core;
+using Game.Frame;
 
 namespace Game.UI;
 
@@ -13,6 +14,8 @@ public sealed class UIItemRow : Behaviour
 
     /// <summary>The row's cells by column.</summary>
     public List<UIItemCell> cells = [];
+
+    private readonly OnceWarning noTemplate = new();
 
     /// <summary>Cells per row.</summary>
     public int CellCount => cellCount;
@@ -52,7 +55,7 @@ public sealed class UIItemRow : Behaviour
 
         if (cellPrefab is null || cellPrefab.IsDestroyed)
         {
-            Log.Warning("The item row \"" + sceneObject.name + "\" has no cell template; its cells stay empty.", this);
+            noTemplate.Write("The item row \"" + sceneObject.name + "\" has no cell template; its cells stay empty.", this);
             return;
         }
 

@@ -95,6 +95,21 @@ public sealed class RagdollControllerTests
     }
 
     [Fact]
+    public void AJointTornByItsBreakForceKillsTheLimbAndTheRagdoll()
+    {
+        using var scene = new RagdollScene();
+        RagdollController r = scene.Spawn("Worker");
+        scene.Run.Step(5);
+        RagdollBodyPart head = RagdollScene.Limb(r, "Head").GetComponent<RagdollBodyPart>()!;
+        head.joint!.breakForce = 1f;
+        scene.Run.Step(4);
+
+        Assert.True(head.isDead);
+        Assert.True(r.isDead);
+        Assert.Equal(RigidbodyConstraints.FreezePositionZ, head.rb!.constraints);
+    }
+
+    [Fact]
     public void AJointWhoseConnectedLimbIsGoneKillsButTheBalanceJointTiedToTheWorldDoesNot()
     {
         using var world = new GameFixture();

@@ -3,6 +3,7 @@ using System.Numerics;
 using Engine.Core;
 using Engine.UI;
 using Game.Ads;
+using Game.Frame;
 using Color = Engine.Core.Color;
 using Font = Engine.UI.Font;
 
@@ -32,6 +33,15 @@ internal static class AdPolicyShowcase
         AdManager ads = ManagerContent.CreatePersistentManagers();
         ads.SetInterstitialPlayByTimer(Interval);
         ads.SetConfig(true, Interval, 0f);
+
+        // The kept object's remote configuration configures the ad manager once its fetch is applied; the
+        // showcase keeps its own short interval after that (without starting the back ends a second time).
+        EventDispatcher<EventData>.AddListener(EventNames.REMOTE_FEATCHED, _ =>
+        {
+            ads.InterstitialInterval = Interval;
+            ads.InterstitialShowFirstOffset = 0f;
+            Log.Info("Ad policy showcase: the interstitial interval stays at " + Interval.ToString(CultureInfo.InvariantCulture) + " s.");
+        });
 
         var canvas = new SceneObject("Ad policy showcase");
         RectTransform rt = canvas.AddComponent<RectTransform>();

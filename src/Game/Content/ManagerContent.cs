@@ -12,7 +12,7 @@ namespace Game.Content;
 
 /// <summary>
 /// The objects the Loading scene makes once for the whole run: the ad manager with its back ends, the kept
-/// analytics component, and the notice that announces an interstitial.
+/// analytics component, the remote configuration with its second start-up, and the notice that announces an interstitial.
 /// </summary>
 public static class ManagerContent
 {
@@ -51,7 +51,36 @@ public static class ManagerContent
         ads.adNotification = CreateAdNotification();
 
         new SceneObject("GoogleFirebase", root.transform).AddComponent<GoogleFirebase>();
+
+        // After the ad manager, which the remote configuration configures once it has been fetched.
+        CreateRemoteConfig(root.transform);
+        new SceneObject("FireBaseInit", root.transform).AddComponent<FireBaseInit>();
         return ads;
+    }
+
+    /// <summary>
+    /// The remote configuration with the values that hold until the server's arrive, and whenever one of them
+    /// does not read: ads on, an interstitial every 60 s after 15 s more, a 12 s opening overlay, no native ads.
+    /// Making it starts the services' start sequence.
+    /// </summary>
+    public static FirebaseRemoteConfigs CreateRemoteConfig(Transform parent)
+    {
+        FirebaseRemoteConfigs remote = new SceneObject("FirebaseRemoteConfigs", parent).AddComponent<FirebaseRemoteConfigs>();
+        remote.ingame_ads_enable = true;
+        remote.first_interstitial_duration = 60f;
+        remote.secondary_interstitial_duration = 60f;
+        remote.m_firstInterstitialOffset = 15f;
+        remote.time_loading = 12f;
+        remote.show_default_native = false;
+        remote.use_native_menu = false;
+        remote.use_native_full = false;
+        remote.use_native_notice = false;
+        remote.use_native_inter = false;
+        remote.use_native_d1 = false;
+        remote.use_native_d2 = false;
+        remote.use_native_AOA = false;
+        remote.forceRemoveAds = false;
+        return remote;
     }
 
     /// <summary>

@@ -23,6 +23,9 @@ internal sealed record SkeletonBody(string Name, float Height, IReadOnlyList<Ske
 /// <summary>A generated character: its name, model folder and body type.</summary>
 internal sealed record SkeletonCharacter(string Name, string Folder, string BodyType);
 
+/// <summary>One skin of the table: the body type it fits and the file of each limb kind under its folder.</summary>
+internal sealed record SkeletonSkin(string Name, string BodyType, string ParentPath, IReadOnlyList<SkinReplaceData> Parts);
+
 /// <summary>
 /// The characters' skeleton table (<c>Character/skeleton.json</c>, written by the content tool): body types with
 /// their bones, and the characters that use them. Bones are unrotated in the rest pose; a character stands on
@@ -33,11 +36,12 @@ internal sealed class CharacterSkeleton
     /// <summary>The table's path in the streaming-assets folder.</summary>
     public const string TablePath = "Character/skeleton.json";
 
-    private CharacterSkeleton(float objectScale, Dictionary<string, SkeletonBody> bodies, List<SkeletonCharacter> characters)
+    private CharacterSkeleton(float objectScale, Dictionary<string, SkeletonBody> bodies, List<SkeletonCharacter> characters, List<SkeletonSkin> skins)
     {
         ObjectScale = objectScale;
         Bodies = bodies;
         Characters = characters;
+        Skins = skins;
     }
 
     /// <summary>The uniform scale of the limb models.</summary>
@@ -48,6 +52,9 @@ internal sealed class CharacterSkeleton
 
     /// <summary>The characters in table order.</summary>
     public IReadOnlyList<SkeletonCharacter> Characters { get; }
+
+    /// <summary>The skins in table order (a table without skins has none).</summary>
+    public IReadOnlyList<SkeletonSkin> Skins { get; }
 
     /// <summary>Reads the table; null (with one error line) when it is missing or malformed.</summary>
     public static CharacterSkeleton? Load()
@@ -62,7 +69,7 @@ internal sealed class CharacterSkeleton
         {
             return Parse(StreamingAssets.ReadText(TablePath));
         }
-        catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException or FormatException or IndexOutOfRangeException)
+        catch (Exception e) when (e is JsonException or ArgumentException or KeyNotFoundException or InvalidOperationException or FormatException or IndexOutOfRangeException)
         {
             Log.Error("The character skeleton table " + TablePath + " could not be read (" + e.Message + "); no character can be spawned.");
             return null;
@@ -118,7 +125,28 @@ internal sealed class CharacterSkeleton
             characters.Add(character);
         }
 
-        return new CharacterSkeleton(root.GetProperty("objectScale").GetSingle(), bodies, characters);
+        var skins = new List<SkeletonSkin>();
+        if (root.TryGetProperty("skins", out JsonElement skinTable))
+        {
+            foreach (JsonElement k in skinTable.EnumerateArray())
+            {
+                var skin = new SkeletonSkin(
+                    k.GetProperty("name").GetString()!,
+                    k.GetProperty("avatar").GetString()!,
+                    k.GetProperty("parentPath").GetString()!,
+                    [.. k.GetProperty("skinData").EnumerateArray().Select(e => new SkinReplaceData(
+                        Enum.Parse<RagdollPartType>(e.GetProperty("ragdollPartType").GetString()!),
+                        e.GetProperty("voxPath").GetString()!))]);
+                if (!bodies.ContainsKey(skin.BodyType))
+                {
+                    throw new FormatException("skin " + skin.Name + " names the unknown body type " + skin.BodyType);
+                }
+
+                skins.Add(skin);
+            }
+        }
+
+        return new CharacterSkeleton(root.GetProperty("objectScale").GetSingle(), bodies, characters, skins);
     }
 
     private static Vector3 Vec(JsonElement e) => new(e[0].GetSingle(), e[1].GetSingle(), e[2].GetSingle());

@@ -16,6 +16,7 @@ public static class GameScenes
     {
         UiContent.RegisterTemplates();
         RagdollTemplates.Register();
+        SkinTemplates.Register();
         SceneManager.Register((int)SceneName.Loading, nameof(SceneName.Loading), BuildLoading);
         SceneManager.Register((int)SceneName.Home, nameof(SceneName.Home), BuildHome);
         SceneManager.Register((int)SceneName.Sandbox, nameof(SceneName.Sandbox), BuildSandbox);

@@ -4,6 +4,7 @@ using Engine.Input;
 using Engine.Physics;
 using Engine.Rendering;
 using Game.Ragdoll;
+using Shardwright;
 using Color = Engine.Core.Color;
 
 namespace Game.Content;
@@ -13,7 +14,9 @@ namespace Game.Content;
 /// opens with three of them walking to the flag, three standing and two knocked down; then a tap on a limb pushes
 /// its ragdoll, a tap on the floor moves the flag there and sends the living ones walking to it, K kills the
 /// ragdoll nearest the pointer, W starts or stops every walk, P pushes everyone, R starts the scene again.
-/// Holding a limb takes its ragdoll's balance away until it is let go.
+/// Holding a limb takes its ragdoll's balance away until it is let go. The limbs get their breakable models
+/// 1.5 s after the start; then H hits the chest of the ragdoll nearest the pointer and S drops the next skin
+/// pickup onto it. At 3 s the opening hits the fourth ragdoll's chest and drops a skin onto the sixth.
 /// </summary>
 public sealed class RagdollDemo : Behaviour, IRagdollSpawnTracking
 {
@@ -31,6 +34,12 @@ public sealed class RagdollDemo : Behaviour, IRagdollSpawnTracking
 
     /// <summary>The walking target.</summary>
     public Transform? flag;
+
+    /// <summary>Strength of the H key's and the opening's hit on a chest.</summary>
+    public const float ChestHitStrength = 0.8f;
+
+    /// <summary>How many skin pickups were dropped (the next one takes the next skin).</summary>
+    public int skinsDropped;
 
     /// <summary>Registers the scene's builder.</summary>
     public static void Register() => SceneManager.Register(BuildIndex, SceneName, Build);
@@ -93,16 +102,51 @@ public sealed class RagdollDemo : Behaviour, IRagdollSpawnTracking
             }
         }
 
-        if (Keyboard.WasPressed(Key.K) && PointerOnPlane() is Vector3 at)
+        if (Keyboard.WasPressed(Key.K) && NearestToPointer() is { } nearest)
         {
-            RagdollController? nearest = Living().MinBy(r => MathF.Abs(r.rb!.position.X - at.X));
-            if (nearest is not null)
-            {
-                Kill(nearest);
-            }
+            Kill(nearest);
+        }
+
+        if (Keyboard.WasPressed(Key.H) && NearestToPointer() is { } hit)
+        {
+            HitChest(hit, ChestHitStrength);
+        }
+
+        if (Keyboard.WasPressed(Key.S) && NearestToPointer() is { } dressed)
+        {
+            DropSkin(dressed);
         }
 
         StopAtFlag();
+    }
+
+    /// <summary>Hits the chest's breakable model from the front with <paramref name="strength"/>; false when there is no built model.</summary>
+    public static bool HitChest(RagdollController ragdoll, float strength)
+    {
+        RagdollBodyPart? chest = ragdoll.GetBodyPartsByType(RagdollPartType.Chest)?.FirstOrDefault();
+        if (!chest.IsAlive() || !chest!.VoxelObject.IsAlive() || chest.VoxelObject!.meshFiler is not { } mesh || !mesh.IsAlive())
+        {
+            return false;
+        }
+
+        Vector3 centre = mesh.GetComponent<MeshRenderer>()?.bounds.center ?? chest.transform.position;
+        chest.VoxelObject.AddDestruction(strength, centre - new Vector3(0f, 0f, 0.1f), -Vector3.UnitZ);
+        return true;
+    }
+
+    /// <summary>Drops the next skin pickup just above the ragdoll's head.</summary>
+    public SceneObject? DropSkin(RagdollController ragdoll)
+    {
+        CharacterSkeleton? table = CharacterSkeleton.Load();
+        if (table is null || table.Skins.Count == 0 || !ragdoll.rb.IsAlive())
+        {
+            return null;
+        }
+
+        SkeletonSkin skin = table.Skins[skinsDropped++ % table.Skins.Count];
+        SceneObject? template = Resources.Load(Catalogue.SkinTemplatePrefix + skin.Name);
+        Vector3 head = ragdoll.GetBodyPartsByType(RagdollPartType.Head)?.FirstOrDefault()?.transform.position ?? ragdoll.rb!.position;
+        return template is null ? null : Instantiate(template, head + new Vector3(0f, 0.6f, 0f), Quaternion.Identity);
     }
 
     private static void Build()
@@ -116,6 +160,11 @@ public sealed class RagdollDemo : Behaviour, IRagdollSpawnTracking
         DestroyImmediate(flagObject.GetComponent<BoxCollider>());
         flagObject.transform.position = new Vector3(-10f, 1f, 0.6f);
         flagObject.transform.localScale = new Vector3(0.1f, 2f, 0.1f);
+
+        if (SoundManager.instance is null)
+        {
+            SoundTable.CreateManager();
+        }
 
         var director = new SceneObject("Ragdoll Demo");
         RagdollDemo demo = director.AddComponent<RagdollDemo>();
@@ -134,7 +183,9 @@ public sealed class RagdollDemo : Behaviour, IRagdollSpawnTracking
             }
 
             float x = -8f + (i * 16f / Math.Max(1, count - 1));
-            demo.ragdolls.Add(Instantiate(template, new Vector3(x, 0f, 0f), Quaternion.Identity).GetComponent<RagdollController>()!);
+            RagdollController ragdoll = Instantiate(template, new Vector3(x, 0f, 0f), Quaternion.Identity).GetComponent<RagdollController>()!;
+            ragdoll.StartCreateDestructionWithDelay(RagdollTemplates.LimbModelDelay);
+            demo.ragdolls.Add(ragdoll);
         }
     }
 
@@ -153,7 +204,17 @@ public sealed class RagdollDemo : Behaviour, IRagdollSpawnTracking
                 Kill(ragdolls[i]);
             }
         }
+
+        yield return new WaitForSeconds(2.5f);
+        if (ragdolls.Count > 5)
+        {
+            HitChest(ragdolls[3], ChestHitStrength);
+            DropSkin(ragdolls[5]);
+        }
     }
+
+    private RagdollController? NearestToPointer() =>
+        PointerOnPlane() is Vector3 at ? Living().MinBy(r => MathF.Abs(r.rb!.position.X - at.X)) : null;
 
     private IEnumerable<RagdollController> Living() => ragdolls.Where(r => r.IsAlive() && !r.isDead && r.rb.IsAlive());
 

@@ -5,6 +5,7 @@ using Engine.Physics;
 using Engine.Rendering;
 using Game.Frame;
 using Game.Ragdoll;
+using Shardwright;
 using Color = Engine.Core.Color;
 
 namespace Game.Content;
@@ -35,6 +36,10 @@ public static class RagdollTemplates
 
     private static readonly Dictionary<string, CharacterSkinAvatarSO> Avatars = new(StringComparer.Ordinal);
     private static readonly Material PreviewMaterial = new(Color.white) { name = "Ragdoll Preview" };
+    private static readonly Material LimbMaterial = new(Color.white) { name = "Ragdoll Limb" };
+
+    /// <summary>Seconds after spawning at which a ragdoll's limbs get their breakable models.</summary>
+    public const float LimbModelDelay = 1.5f;
 
     /// <summary>The facing turn of the main body: its forward is −x.</summary>
     internal static Quaternion FacingRotation { get; } = MathEx.LookRotation(-Vector3.UnitX, Vector3.UnitY);
@@ -84,6 +89,8 @@ public static class RagdollTemplates
         SceneObject root = SceneObject.CreateTemplate(character.Name);
         RagdollController controller = root.AddComponent<RagdollController>();
         controller.avatar = AvatarOf(body.Name);
+        VoxelCharacterAutoPath paths = root.AddComponent<VoxelCharacterAutoPath>();
+        paths.folderPath = character.Folder;
         SceneObject? hitEffect = Resources.Load(HitEffectPath);
 
         var bones = new Dictionary<string, (SceneObject Object, Vector3 World)>(StringComparer.Ordinal);
@@ -144,11 +151,19 @@ public static class RagdollTemplates
             part.impactVFX = hitEffect;
             so.AddComponent<TouchSelectable>();
 
-            AddModelHolder(so, toLocal, bone, table.ObjectScale, "Character/" + character.Folder + "/" + character.Folder + bone.Suffix);
+            string modelPath = VoxelCharacterAutoPath.PathOf(character.Folder, bone.Suffix);
+            if (!paths.Assign(bone.Name, AddModelHolder(so, toLocal, bone, table.ObjectScale, modelPath)))
+            {
+                Log.Warning("Bone " + bone.Name + " of " + character.Name + " is not a limb the path tool knows; its model keeps " + modelPath + ".");
+            }
+
             part.damagedVFX = AddBlood(so, Vector3.Transform(bone.BoxCenter, toLocal));
             AssignGaitPart(controller, bone.Name, so);
         }
 
+        // The tool's naming rule gives the same paths as the table's suffixes; the test of the templates holds
+        // both to each other, so that a renamed file shows up there and not as a missing limb in the game.
+        paths.Repath();
         BendKnees(bones);
         controller.moveForce = Tuning.MoveForce(totalMass);
         controller.movespeed = Tuning.GaitRate;
@@ -223,9 +238,11 @@ public static class RagdollTemplates
     /// <summary>
     /// The holder of the limb's model at the bone's model offset with the models' scale, unturned in the world;
     /// under it the preview mesh, placed the way the breakable model will be (voxel (i, j, k) of the z-up grid
-    /// fills x in [i − 1, i], y in [k, k + 1], z in [−j, 1 − j] in holder units).
+    /// fills x in [i − 1, i], y in [k, k + 1], z in [−j, 1 − j] in holder units). The holder carries the
+    /// breakable model, not built until the ragdoll asks, and its controller; its children are only the
+    /// model's, so that a rebuild may clear them all.
     /// </summary>
-    private static void AddModelHolder(SceneObject bone, Quaternion toLocal, SkeletonBone spec, float scale, string path)
+    private static VoxelObject AddModelHolder(SceneObject bone, Quaternion toLocal, SkeletonBone spec, float scale, string path)
     {
         var holder = new SceneObject(ModelHolderName, bone.transform);
         holder.transform.localPosition = Vector3.Transform(spec.ModelOffset, toLocal);
@@ -237,6 +254,20 @@ public static class RagdollTemplates
         preview.transform.localRotation = MathEx.Euler(-90f, 0f, 0f);
         preview.AddComponent<MeshFilter>().sharedMesh = VoxPreviewMesh.Get(path);
         preview.AddComponent<MeshRenderer>().sharedMaterial = PreviewMaterial;
+
+        VoxelObject model = holder.AddComponent<VoxelObject>();
+        model.path = path;
+        model.objectScale = scale;
+        model.notBuildOnStart = true;
+        model.destructible = false;
+        model.destructionType = DestructionType.PreCalculatedFragments;
+        model.material = LimbMaterial;
+
+        // The limb's box collider stands for the model's shape: weapons find the model below the collider they
+        // hit, so a mesh collider per limb would only cost a hull on every rebuild.
+        model.createCollider = false;
+        holder.AddComponent<VoxelObjectController>().previewMeshModel = preview;
+        return model;
     }
 
     /// <summary>A dripping blood effect at the limb's core, off until the limb is hurt.</summary>

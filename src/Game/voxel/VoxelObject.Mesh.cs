@@ -57,6 +57,7 @@ public sealed partial class VoxelObject
         MeshBuildRun? run = StartMeshBuild(forceSafe);
         if (run is null)
         {
+            EndModelBuildIfIdle();
             yield break;
         }
 
@@ -97,6 +98,18 @@ public sealed partial class VoxelObject
                     rebuildSafe |= forceSafe;
                 }
             }
+
+            EndModelBuildIfIdle();
+        }
+    }
+
+    // A build that failed, came out empty or was stopped still ends the model's build: a flag left set would make
+    // the model look busy for good to everything that waits for it.
+    private void EndModelBuildIfIdle()
+    {
+        if (runningBuilds.Count == 0 && !rebuildOnEnable)
+        {
+            isCreateModel = false;
         }
     }
 

@@ -42,7 +42,8 @@ public class VoxelObjectLifecycleTests
             Assert.False(v.destructible);
             Assert.Null(v.meshFiler!.sharedMesh);
             Assert.Null(v.ModelCollider!.sharedMesh);
-            Assert.True(v.isCreateModel);
+            // The build is over, though it came to nothing: nothing may wait on it for good.
+            Assert.False(v.isCreateModel);
         }
     }
 

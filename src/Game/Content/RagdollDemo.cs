@@ -15,8 +15,8 @@ namespace Game.Content;
 /// its ragdoll, a tap on the floor moves the flag there and sends the living ones walking to it, K kills the
 /// ragdoll nearest the pointer, W starts or stops every walk, P pushes everyone, R starts the scene again.
 /// Holding a limb takes its ragdoll's balance away until it is let go. The limbs get their breakable models
-/// 1.5 s after the start; then H hits the chest of the ragdoll nearest the pointer and S drops the next skin
-/// pickup onto it. At 3 s the opening hits the fourth ragdoll's chest and drops a skin onto the sixth.
+/// 1.5 s after the start; then H hits the chest of the ragdoll nearest the pointer and D drops the next skin
+/// pickup onto it. At 4 s the opening hits the fourth ragdoll's chest, at 6 s it drops a skin onto the sixth.
 /// </summary>
 public sealed class RagdollDemo : Behaviour, IRagdollSpawnTracking
 {
@@ -36,7 +36,7 @@ public sealed class RagdollDemo : Behaviour, IRagdollSpawnTracking
     public Transform? flag;
 
     /// <summary>Strength of the H key's and the opening's hit on a chest.</summary>
-    public const float ChestHitStrength = 0.8f;
+    public const float ChestHitStrength = 0.45f;
 
     /// <summary>How many skin pickups were dropped (the next one takes the next skin).</summary>
     public int skinsDropped;
@@ -112,7 +112,7 @@ public sealed class RagdollDemo : Behaviour, IRagdollSpawnTracking
             HitChest(hit, ChestHitStrength);
         }
 
-        if (Keyboard.WasPressed(Key.S) && NearestToPointer() is { } dressed)
+        if (Keyboard.WasPressed(Key.D) && NearestToPointer() is { } dressed)
         {
             DropSkin(dressed);
         }
@@ -129,8 +129,12 @@ public sealed class RagdollDemo : Behaviour, IRagdollSpawnTracking
             return false;
         }
 
-        Vector3 centre = mesh.GetComponent<MeshRenderer>()?.bounds.center ?? chest.transform.position;
-        chest.VoxelObject.AddDestruction(strength, centre - new Vector3(0f, 0f, 0.1f), -Vector3.UnitZ);
+        // On the middle of the chest's front (the side the character faces), pushing in; seen from the side, the
+        // bite shows in its outline, while a hit on the side toward the camera would hide behind the arm.
+        Bounds? box = mesh.GetComponent<MeshRenderer>()?.bounds;
+        float facing = ragdoll.rb.IsAlive() && ragdoll.rb!.transform.forward.X > 0f ? 1f : -1f;
+        Vector3 front = box is { } b ? new Vector3(b.center.X + (facing * b.extents.X), b.center.Y, b.center.Z) : chest.transform.position;
+        chest.VoxelObject.AddDestruction(strength, front, new Vector3(-facing, 0f, 0f));
         return true;
     }
 
@@ -205,10 +209,12 @@ public sealed class RagdollDemo : Behaviour, IRagdollSpawnTracking
             }
         }
 
-        yield return new WaitForSeconds(2.5f);
+        // Time to look at the built limbs first, then at a hit, then at a skin.
+        yield return new WaitForSeconds(3.5f);
         if (ragdolls.Count > 5)
         {
             HitChest(ragdolls[3], ChestHitStrength);
+            yield return new WaitForSeconds(2f);
             DropSkin(ragdolls[5]);
         }
     }

@@ -1,4 +1,5 @@
 using Engine.Core;
+using Engine.Physics;
 using Game.Frame;
 using Shardwright;
 
@@ -27,6 +28,10 @@ public sealed class VoxelObjectController : Behaviour, IRagdollLimbModel
     /// <summary>The breakable model on the same object (taken on creation).</summary>
     public VoxelObject? voxelObject;
 
+    // A build of ours is in flight: when it ends, its prepared pieces are kept off the ragdoll's own limbs.
+    [NonSerialized]
+    private bool awaitingBuild;
+
     /// <summary>Whether a build was started.</summary>
     public bool IsInit { get; private set; }
 
@@ -46,6 +51,7 @@ public sealed class VoxelObjectController : Behaviour, IRagdollLimbModel
         if (voxelObject.IsAlive())
         {
             voxelObject!.Init(useCustomScale);
+            awaitingBuild = true;
         }
     }
 
@@ -105,4 +111,37 @@ public sealed class VoxelObjectController : Behaviour, IRagdollLimbModel
 
     /// <inheritdoc/>
     protected override void Awake() => voxelObject = GetComponent<VoxelObject>();
+
+    /// <inheritdoc/>
+    protected override void Update()
+    {
+        if (awaitingBuild && (!voxelObject.IsAlive() || !voxelObject!.isCreateModel))
+        {
+            awaitingBuild = false;
+            KeepPiecesOffOwnLimbs();
+        }
+    }
+
+    /// <summary>
+    /// The prepared pieces lie inside the limbs' colliders until a hit lets them go; without this, a piece let go
+    /// inside a limb would be pushed out with a force that tears the ragdoll's joints. Pieces still collide with
+    /// each other and with everything else.
+    /// </summary>
+    private void KeepPiecesOffOwnLimbs()
+    {
+        Transform? parked = voxelObject.IsAlive() ? voxelObject!.fragmentParent : null;
+        if (!parked.IsAlive() || GetComponentInParent<RagdollController>(true) is not { } ragdoll)
+        {
+            return;
+        }
+
+        List<Collider> limbs = ragdoll.GetComponentsInChildren<Collider>();
+        foreach (Collider piece in parked!.GetComponentsInChildren<Collider>(true))
+        {
+            foreach (Collider limb in limbs)
+            {
+                Physics.IgnoreCollision(piece, limb);
+            }
+        }
+    }
 }

@@ -1,4 +1,5 @@
 using Engine.Core;
+using Engine.Physics;
 using Engine.UI;
 using Game.Content;
 using Game.Ragdoll;
@@ -227,12 +228,19 @@ public sealed class SkinTests
         Assert.All(r.bodyParts, p => Assert.False(p.GetComponentInChildren<VoxelObjectController>()!.IsInit));
         scene.Run.Step(6);
         Assert.True(StepUntilBuilt(scene.Run, r));
+        scene.Run.Step();
         Assert.All(r.bodyParts, p =>
         {
             VoxelObjectController c = p.GetComponentInChildren<VoxelObjectController>()!;
             Assert.True(c.IsInit && c.voxelObject!.destructible);
             Assert.Null(c.previewMeshModel);
             Assert.True(c.voxelObject.GetVoxelCount() > 0 && c.voxelObject.fragmentsT.Length > 0, p.ObjectName);
+
+            // A piece let go inside the limbs must not be pushed out through them.
+            Collider box = p.GetComponent<BoxCollider>()!;
+            List<Collider> pieces = c.voxelObject.fragmentParent!.GetComponentsInChildren<Collider>(true);
+            Assert.NotEmpty(pieces);
+            Assert.All(pieces, piece => Assert.True(Physics.GetIgnoreCollision(piece, box)));
         });
     }
 

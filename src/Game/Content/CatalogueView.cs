@@ -229,8 +229,8 @@ public static class CatalogueView
         var iconObject = new SceneObject("Icon", content.transform);
         RectTransform irt = iconObject.AddComponent<RectTransform>();
         irt.anchorMin = irt.anchorMax = irt.pivot = new Vector2(0.5f, 1f);
-        irt.anchoredPosition = new Vector2(0f, -8f);
-        irt.sizeDelta = new Vector2(80f);
+        irt.anchoredPosition = new Vector2(0f, -7f);
+        irt.sizeDelta = new Vector2(74f);
         Image icon = iconObject.AddComponent<Image>();
         icon.preserveAspect = true;
         icon.raycastTarget = false;
@@ -240,7 +240,7 @@ public static class CatalogueView
         nrt.anchorMin = new Vector2(0f, 0f);
         nrt.anchorMax = new Vector2(1f, 0f);
         nrt.pivot = new Vector2(0.5f, 0f);
-        nrt.anchoredPosition = new Vector2(0f, 4f);
+        nrt.anchoredPosition = new Vector2(0f, 5f);
         nrt.sizeDelta = new Vector2(-8f, 34f);
         name.lineSpacing = 0.9f;
 

@@ -204,6 +204,34 @@ public sealed class CataloguePanelTests
     }
 
     [Fact]
+    public void ClicksReachTheCellsAndButtonsOfTheMadeCatalogue()
+    {
+        using var w = new AdWorld();
+        UIItemPanelManager manager = Catalogue(Config("One", [Group(Sub("A"), Items("a", 3))]), Config("Two", [Group(Sub("B"), Items("b", 2))]));
+        var pointer = new Engine.UI.ScriptedPointerInput();
+        Engine.UI.EventSystem.pointerInput = pointer;
+        w.Run.Step();
+        void Click(Component target)
+        {
+            Engine.UI.Canvas.ForceUpdateCanvases();
+            System.Numerics.Vector2 at = target.sceneObject.GetComponent<Engine.UI.RectTransform>()!.GetScreenRect().center;
+            pointer.Down(at);
+            w.Run.Step();
+            pointer.Up();
+            w.Run.Step();
+        }
+
+        Click(manager.GetCellByCategory(0, 2)!);
+        Assert.Equal(new Vector2Int(0, 2), manager.currentItemSelected);
+        Assert.Equal("a2", ToastManager.Instance!.current!.text!.text);
+
+        Click(manager.categoryButtons[1]);
+        Assert.Equal(new Vector2Int(1, 0), manager.currentItemSelected);
+        Click(manager.toggleButtonTransform!.parent!);
+        Assert.False(manager.itemPanelRoot!.activeSelf);
+    }
+
+    [Fact]
     public void ACellOfAnAlreadyUnlockedNameKeepsItsBadgeButSelectsAtOnce()
     {
         using var w = new AdWorld();

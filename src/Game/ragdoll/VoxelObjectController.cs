@@ -19,6 +19,16 @@ public sealed class VoxelObjectController : Behaviour, IRagdollLimbModel
     /// <summary>Name of the adopted preview mesh.</summary>
     public const string PreviewName = "Model";
 
+    /// <summary>
+    /// Model builds started per frame at most, over all limbs: characters spawned together would otherwise build
+    /// every limb in one frame, and the first build of a model (its grid and its prepared pieces) runs on the main
+    /// thread. The rest wait for the next frames and count as building meanwhile.
+    /// </summary>
+    public const int BuildsPerFrame = 8;
+
+    private static int budgetFrame = -1;
+    private static int budgetUsed;
+
     /// <summary>The plain preview mesh, removed when the real model is built.</summary>
     public SceneObject? previewMeshModel;
 
@@ -31,6 +41,10 @@ public sealed class VoxelObjectController : Behaviour, IRagdollLimbModel
     // A build of ours is in flight: when it ends, its prepared pieces are kept off the ragdoll's own limbs.
     [NonSerialized]
     private bool awaitingBuild;
+
+    // A build asked for in a frame whose budget was spent; it starts in a later frame.
+    [NonSerialized]
+    private bool buildPending;
 
     /// <summary>Whether a build was started.</summary>
     public bool IsInit { get; private set; }
@@ -48,11 +62,19 @@ public sealed class VoxelObjectController : Behaviour, IRagdollLimbModel
     public void CreateShardwright()
     {
         IsInit = true;
-        if (voxelObject.IsAlive())
+        if (!voxelObject.IsAlive())
         {
-            voxelObject!.Init(useCustomScale);
-            awaitingBuild = true;
+            return;
         }
+
+        if (TakeBuildSlot())
+        {
+            Build();
+            return;
+        }
+
+        buildPending = true;
+        voxelObject!.isCreateModel = true;
     }
 
     /// <summary>Throws the current model away and builds it again from its (possibly new) path.</summary>
@@ -115,11 +137,37 @@ public sealed class VoxelObjectController : Behaviour, IRagdollLimbModel
     /// <inheritdoc/>
     protected override void Update()
     {
+        if (buildPending && voxelObject.IsAlive() && TakeBuildSlot())
+        {
+            Build();
+        }
+
         if (awaitingBuild && (!voxelObject.IsAlive() || !voxelObject!.isCreateModel))
         {
             awaitingBuild = false;
             KeepPiecesOffOwnLimbs();
         }
+    }
+
+    private static bool TakeBuildSlot()
+    {
+        if (budgetFrame != Time.frameCount)
+        {
+            budgetFrame = Time.frameCount;
+            budgetUsed = 0;
+        }
+
+        return budgetUsed++ < BuildsPerFrame;
+    }
+
+    private void Build()
+    {
+        buildPending = false;
+
+        // A build that finds no file never starts, so the waiting mark must not outlive this call.
+        voxelObject!.isCreateModel = false;
+        voxelObject.Init(useCustomScale);
+        awaitingBuild = true;
     }
 
     /// <summary>

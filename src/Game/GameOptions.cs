@@ -5,7 +5,7 @@ namespace Game;
 
 /// <summary>
 /// The game's command line. Tests and checks rely on these options, so they stay stable:
-/// <c>--frames N</c>, <c>--screenshot FILE</c>, <c>--headless</c>, <c>--scene NAME</c>, <c>--seed N</c>,
+/// <c>--frames N</c>, <c>--screenshot FILE</c>, <c>--headless</c>, <c>--scene NAME</c>, <c>--map N</c>, <c>--seed N</c>,
 /// <c>--ragdolls</c> (the ragdoll scene), <c>--destruction</c> (the destruction scene), <c>--help</c>.
 /// </summary>
 public sealed record GameOptions
@@ -23,6 +23,8 @@ public sealed record GameOptions
                              Behaviours, Services (the stand-in ads and services), Ads (the ad policy)
           --ragdolls         open the ragdoll scene (the same as --scene Ragdolls)
           --destruction      open the destruction scene (the same as --scene Destruction)
+          --map N            open the Sandbox on map N (0 City, 1 Desert, 2 Snowfield, 3 Forest);
+                             with --scene, the first Sandbox visit uses it
           --seed N           seed of the game's random numbers, for a repeatable run
           -h, --help         show this text
 
@@ -40,6 +42,9 @@ public sealed record GameOptions
 
     /// <summary>Start in this scene instead of Loading.</summary>
     public string? Scene { get; init; }
+
+    /// <summary>The map the first Sandbox scene opens on.</summary>
+    public int? Map { get; init; }
 
     /// <summary>Seed of the shared random generator.</summary>
     public int? Seed { get; init; }
@@ -100,6 +105,14 @@ public sealed record GameOptions
 
                     o = o with { Scene = scene };
                     break;
+                case "--map":
+                    if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int m) || m < 0)
+                    {
+                        return (null, "--map needs a map number of 0 or more.");
+                    }
+
+                    o = o with { Map = m };
+                    break;
                 case "--seed":
                     if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int s))
                     {
@@ -109,7 +122,7 @@ public sealed record GameOptions
                     o = o with { Seed = s };
                     break;
                 default:
-                    return (null, "Unknown option '" + a + "'. Options: --frames N, --screenshot FILE, --headless, --scene NAME, --seed N, --ragdolls, --destruction, --help.");
+                    return (null, "Unknown option '" + a + "'. Options: --frames N, --screenshot FILE, --headless, --scene NAME, --map N, --seed N, --ragdolls, --destruction, --help.");
             }
         }
 

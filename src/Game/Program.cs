@@ -45,6 +45,16 @@ public static class Program
             }
         }
 
+        if (options.Map is int map)
+        {
+            // A map is only seen in the Sandbox, so asking for one opens it unless another scene is named.
+            SandboxWorld.RequestedMap = map;
+            if (options.Scene is null)
+            {
+                startScene = (int)SceneName.Sandbox;
+            }
+        }
+
         if (options.Seed is int seed)
         {
             GameRandom.InitState(seed);

@@ -11,7 +11,7 @@ public sealed class GameOptionsTests
         (GameOptions? options, string? error) = GameOptions.Parse(args);
         Assert.Null(error);
         Assert.True(options!.Help);
-        foreach (string option in new[] { "--frames", "--screenshot", "--headless", "--scene", "--seed", "--help" })
+        foreach (string option in new[] { "--frames", "--screenshot", "--headless", "--scene", "--map", "--seed", "--help" })
         {
             Assert.Contains(option, GameOptions.Usage, StringComparison.Ordinal);
         }
@@ -25,12 +25,21 @@ public sealed class GameOptionsTests
     [InlineData("must end in .png", "--frames", "2", "--screenshot", "shot")]
     [InlineData("cannot be used with --headless", "--headless", "--frames", "2", "--screenshot", "shot.png")]
     [InlineData("needs --frames N", "--screenshot", "shot.png")]
+    [InlineData("--map needs a map number", "--map", "-1")]
+    [InlineData("--map needs a map number", "--map", "two")]
     public void ABadCommandLineGetsOneClearLine(string expected, params string[] args)
     {
         (GameOptions? options, string? error) = GameOptions.Parse(args);
         Assert.Null(options);
         Assert.Contains(expected, error, StringComparison.Ordinal);
         Assert.DoesNotContain('\n', error!);
+    }
+
+    [Fact]
+    public void AMapIsTakenByNumber()
+    {
+        (GameOptions? options, _) = GameOptions.Parse(["--map", "3"]);
+        Assert.Equal(3, options!.Map);
     }
 
     [Fact]

@@ -17,6 +17,7 @@ public static class GameScenes
         UiContent.RegisterTemplates();
         RagdollTemplates.Register();
         SkinTemplates.Register();
+        WorldTemplates.Register();
         SceneManager.Register((int)SceneName.Loading, nameof(SceneName.Loading), BuildLoading);
         SceneManager.Register((int)SceneName.Home, nameof(SceneName.Home), BuildHome);
         SceneManager.Register((int)SceneName.Sandbox, nameof(SceneName.Sandbox), BuildSandbox);
@@ -42,7 +43,7 @@ public static class GameScenes
 
     private static void BuildSandbox()
     {
-        Stage.Build(new Color(0.55f, 0.72f, 0.86f));
+        SandboxWorld.Build();
         FrameContent.CreateAudioManager();
         FrameContent.CreateCorotineManager();
         UiContent.CreateToastManager();

@@ -1,0 +1,66 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.Rendering;
+using Game.Frame;
+using Game.World;
+using Color = Engine.Core.Color;
+
+namespace Game.Content;
+
+/// <summary>
+/// The world of the Sandbox scene: the main camera with its bound, the sun, the kept game configuration, the
+/// map manager that loads the chosen map, and the weather system.
+/// </summary>
+public static class SandboxWorld
+{
+    /// <summary>The sky behind every map.</summary>
+    public static readonly Color Sky = new(0.55f, 0.72f, 0.86f);
+
+    /// <summary>
+    /// A map asked for on the command line (<c>--map N</c>): the first Sandbox scene starts on it, later ones on
+    /// whatever the map picker chose. Process-wide, like the other start-up options.
+    /// </summary>
+    public static int? RequestedMap { get; set; }
+
+    /// <summary>Builds the world into the scene being built; returns the map manager.</summary>
+    public static MapManager Build()
+    {
+        var cam = new SceneObject("Main Camera") { tag = "MainCamera" };
+        cam.transform.position = new Vector3(0f, 5f, -16f);
+        cam.transform.LookAt(cam.transform.position + Vector3.UnitZ);
+        cam.AddComponent<Camera>().backgroundColor = Sky;
+        CameraBound bound = cam.AddComponent<CameraBound>();
+
+        var sun = new SceneObject("Directional Light");
+        sun.transform.rotation = MathEx.Euler(50f, -30f, 0f);
+        sun.AddComponent<Light>().type = LightType.Directional;
+
+        GameConfiguration configuration = EnsureConfiguration();
+        if (RequestedMap is int asked)
+        {
+            configuration.currentMapIndex = asked;
+            RequestedMap = null;
+        }
+
+        var world = new SceneObject("World");
+        world.AddComponent<WeatherSystem>();
+        MapManager maps = world.AddComponent<MapManager>();
+        maps.config = Maps.Config;
+        maps.cameraBound = bound;
+        maps.boundLayer = WorldTemplates.BoundMask;
+        return maps;
+    }
+
+    /// <summary>The run's game configuration, made (and kept across scene loads) when there is none yet.</summary>
+    public static GameConfiguration EnsureConfiguration()
+    {
+        if (GameConfiguration.Exists && GameConfiguration.Instance is { } existing)
+        {
+            return existing;
+        }
+
+        var holder = new SceneObject("GameConfiguration");
+        SceneObject.DontDestroyOnLoad(holder);
+        return holder.AddComponent<GameConfiguration>();
+    }
+}

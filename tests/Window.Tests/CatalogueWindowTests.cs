@@ -17,9 +17,18 @@ public sealed class CatalogueWindowTests
             Assert.Equal((1280, 720), (img.Width, img.Height));
             static int Max((byte R, byte G, byte B) c) => Math.Max(c.R, Math.Max(c.G, c.B));
 
-            // The sky to the right, the dark sheet of the panel on the left (an empty cell place of the second row).
-            (byte R, byte G, byte B) sky = img[1200, 40];
-            Assert.True(sky.B > 180 && sky.R > 100, "sky: " + sky);
+            // The map's world to the right (many colours), the dark sheet of the panel on the left (an empty cell
+            // place of the second row).
+            var world = new HashSet<(byte, byte, byte)>();
+            for (int y = 20; y < 700; y += 20)
+            {
+                for (int x = 700; x < 1270; x += 20)
+                {
+                    world.Add(img[x, y]);
+                }
+            }
+
+            Assert.True(world.Count > 8, "the world shows " + world.Count + " colours");
             Assert.True(Max(img[420, 262]) < 80, "panel sheet: " + img[420, 262]);
 
             // The first cell carries the selection frame (light blue) and a many-coloured icon.

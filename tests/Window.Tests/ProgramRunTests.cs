@@ -112,6 +112,14 @@ public sealed class ProgramRunTests
             return;
         }
 
+        if (signal == "INT" && InterruptIgnoredHere())
+        {
+            // A shell that starts a job in the background ignores SIGINT for it, and the program inherits that:
+            // then no interrupt can reach it, as with Ctrl+C in that terminal. Nothing to check here.
+            Console.WriteLine("SIGINT is ignored by this test run (started in the background); the interrupt case is not checked.");
+            return;
+        }
+
         string[] args = windowed ? ["--scene", "Sandbox"] : ["--headless", "--scene", "Sandbox"];
         using BuiltProgram run = BuiltProgram.Start(BuiltProgram.Game, args);
         Assert.True(run.WaitForOutput("Scene 'Sandbox' loaded."), "the game did not start: " + run.Output);
@@ -123,5 +131,26 @@ public sealed class ProgramRunTests
         string[] log = File.ReadAllLines(Path.Combine(run.GameFolder, "Player.log"));
         Assert.Contains("SIG" + signal, string.Join('\n', log), StringComparison.Ordinal);
         Assert.EndsWith("Voxel Sandbox stopped.", log[^1], StringComparison.Ordinal);
+    }
+
+    /// <summary>Whether this process ignores SIGINT (bit 2 of the SigIgn mask in /proc/self/status).</summary>
+    private static bool InterruptIgnoredHere()
+    {
+        const string path = "/proc/self/status";
+        if (!File.Exists(path))
+        {
+            return false;
+        }
+
+        foreach (string line in File.ReadLines(path))
+        {
+            if (line.StartsWith("SigIgn:", StringComparison.Ordinal))
+            {
+                ulong mask = Convert.ToUInt64(line["SigIgn:".Length..].Trim(), 16);
+                return (mask & (1UL << (2 - 1))) != 0;
+            }
+        }
+
+        return false;
     }
 }

@@ -91,7 +91,7 @@ public static class SphereSplit
                         if (temp.Blocks[m].active && sphere.IsInsideSphere(new Vector3(x, y, z)))
                         {
                             taken.Add(m);
-                            temp.Blocks[m] = Voxel.Removed;
+                            VoxelGrid.Remove(temp, m);
                         }
                     }
                 }

@@ -9,6 +9,15 @@ namespace Shardwright;
 /// </summary>
 public static class VoxelGrid
 {
+    /// <summary>
+    /// Writes one cell of a grid. Every change to a live grid's cells goes through here, so state kept beside the
+    /// cells (occupancy masks, compact colours) has one place to follow them.
+    /// </summary>
+    public static void SetCell(VoxelData data, int index, Voxel cell) => data.Blocks[index] = cell;
+
+    /// <summary>Marks one cell as removed (<see cref="Voxel.Removed"/>).</summary>
+    public static void Remove(VoxelData data, int index) => SetCell(data, index, Voxel.Removed);
+
     /// <summary>The number of active cells.</summary>
     public static int GetVoxelCount(VoxelData data)
     {

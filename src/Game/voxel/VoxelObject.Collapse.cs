@@ -95,7 +95,7 @@ public sealed partial class VoxelObject
                 records.Add(PieceVoxel(cell));
             }
 
-            data.Blocks[cell] = Voxel.Removed;
+            VoxelGrid.Remove(data, cell);
         }
 
         if (!activeRb && physicsOnCollapse && records.Count > collapsePhysicsLimit)

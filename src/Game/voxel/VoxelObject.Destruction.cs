@@ -296,7 +296,7 @@ public sealed partial class VoxelObject
                 DropCube(v, run);
             }
 
-            data.Blocks[v] = Voxel.Removed;
+            VoxelGrid.Remove(data, v);
         }
 
         if (delayRecalculation)
@@ -437,7 +437,7 @@ public sealed partial class VoxelObject
                 }
 
                 run.fragmentArray[k] = PieceVoxel(v);
-                data.Blocks[v] = Voxel.Removed;
+                VoxelGrid.Remove(data, v);
             }
 
             if (k < run.fragmentArray.Length)

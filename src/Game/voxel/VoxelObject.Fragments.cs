@@ -102,7 +102,7 @@ public sealed partial class VoxelObject
                 var paint = new Vector4(GameRandom.Value, GameRandom.Value, GameRandom.Value, 1f);
                 foreach (int cell in list)
                 {
-                    data.Blocks[cell].color = paint;
+                    VoxelGrid.SetCell(data, cell, data.Blocks[cell] with { color = paint });
                 }
             }
 
@@ -236,7 +236,7 @@ public sealed partial class VoxelObject
             {
                 if ((uint)cell < (uint)data.Blocks.Length)
                 {
-                    data.Blocks[cell].active = false;
+                    VoxelGrid.SetCell(data, cell, data.Blocks[cell] with { active = false });
                 }
             }
 

@@ -6,7 +6,7 @@ namespace Game;
 /// <summary>
 /// The game's command line. Tests and checks rely on these options, so they stay stable:
 /// <c>--frames N</c>, <c>--screenshot FILE</c>, <c>--headless</c>, <c>--scene NAME</c>, <c>--map N</c>, <c>--seed N</c>,
-/// <c>--ragdolls</c> (the ragdoll scene), <c>--destruction</c> (the destruction scene), <c>--help</c>.
+/// <c>--ragdolls</c> (the ragdoll scene), <c>--destruction</c> (the destruction scene), <c>--help</c>. Showcase scenes open with <c>--scene</c>.
 /// </summary>
 public sealed record GameOptions
 {
@@ -20,7 +20,8 @@ public sealed record GameOptions
           --screenshot FILE  save frame N (of --frames N) as a PNG picture; the name must end in .png
           --headless         run without a window and without sound
           --scene NAME       start in this scene: Loading (the default), Home or Sandbox; showcase scenes:
-                             Behaviours, Services (the stand-in ads and services), Ads (the ad policy)
+                             Behaviours, Services (the stand-in ads and services), Ads (the ad policy),
+                             Demo (first-person voxel demonstration: walk, cut and blast props)
           --ragdolls         open the ragdoll scene (the same as --scene Ragdolls)
           --destruction      open the destruction scene (the same as --scene Destruction)
           --map N            open the Sandbox on map N (0 City, 1 Desert, 2 Snowfield, 3 Forest);

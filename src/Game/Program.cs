@@ -40,7 +40,7 @@ public static class Program
             startScene = SceneManager.BuildIndexOf(options.Scene);
             if (startScene < 0)
             {
-                Console.Error.WriteLine("There is no scene named '" + options.Scene + "'. Scenes: Loading, Home, Sandbox, " + BehaviourShowcase.SceneName + ", " + ServicesShowcase.SceneName + ", " + AdPolicyShowcase.SceneName + ", " + RagdollDemo.SceneName + ", " + DestructionDemo.SceneName + ".");
+                Console.Error.WriteLine("There is no scene named '" + options.Scene + "'. Scenes: Loading, Home, Sandbox, " + BehaviourShowcase.SceneName + ", " + ServicesShowcase.SceneName + ", " + AdPolicyShowcase.SceneName + ", " + RagdollDemo.SceneName + ", " + DestructionDemo.SceneName + ", " + VoxelDemo.SceneName + ".");
                 return 2;
             }
         }

@@ -146,7 +146,7 @@ public sealed class AdsWindowTests
         yield return null;
     }
 
-    private static IEnumerable<object?> Shoot(string path)
+    internal static IEnumerable<object?> Shoot(string path)
     {
         for (int i = 0; i < 3; i++)
         {

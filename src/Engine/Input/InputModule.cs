@@ -27,6 +27,8 @@ public sealed class InputModule : EngineModule
     private Vector2 firstOffset;
     private bool leftBefore, rightBefore;
     private float clock;
+    private Vector2? rawBefore;
+    private bool cursorLocked;
 
     /// <summary>The input module of the current runtime.</summary>
     public static InputModule Current => ModuleCache.Get(static () => new InputModule());
@@ -83,6 +85,45 @@ public sealed class InputModule : EngineModule
     /// <summary>The cursor this frame (also when no button is held).</summary>
     public Vector2 PointerPosition { get; private set; }
 
+    /// <summary>
+    /// How far the mouse moved since the last frame, in pixels (y up), read before the cursor is kept inside the
+    /// window, so a locked cursor still turns a first-person view. Zero in the frame the lock changes, since the
+    /// window then puts the cursor back in its middle.
+    /// </summary>
+    public Vector2 PointerDelta { get; private set; }
+
+    /// <summary>
+    /// Locks the cursor to the window and hides it (first-person controls); false frees and shows it again. The
+    /// window is told at once; without one the setting is only kept.
+    /// </summary>
+    public bool CursorLocked
+    {
+        get => cursorLocked;
+        set
+        {
+            if (value == cursorLocked)
+            {
+                return;
+            }
+
+            cursorLocked = value;
+            rawBefore = null;
+            (Source as RaylibInputSource)?.SetCursorLocked(value);
+        }
+    }
+
+    /// <summary>The left mouse button is held (also where it makes no finger).</summary>
+    public bool LeftButton { get; private set; }
+
+    /// <summary>The right mouse button is held (also where it makes no finger).</summary>
+    public bool RightButton { get; private set; }
+
+    /// <summary>The left mouse button went down this frame.</summary>
+    public bool LeftButtonPressed { get; private set; }
+
+    /// <summary>The right mouse button went down this frame.</summary>
+    public bool RightButtonPressed { get; private set; }
+
     /// <summary>Whether the window has the input focus (always true without an input source).</summary>
     public bool HasFocus { get; private set; } = true;
 
@@ -138,10 +179,15 @@ public sealed class InputModule : EngineModule
         float dt = Time.unscaledDeltaTime;
         clock += dt;
         WheelDelta = float.IsFinite(p.Wheel) ? p.Wheel : 0f;
+        bool focused = p.Focused;
+        ReadDelta(p.Position, src is not null && focused);
         Vector2 at = Clamp(p.Position);
         PointerPosition = at;
-        bool focused = p.Focused;
         HasFocus = src is null || focused;
+        LeftButtonPressed = p.Left && !leftBefore;
+        RightButtonPressed = p.Right && !rightBefore;
+        LeftButton = p.Left;
+        RightButton = p.Right;
         UpdateFirst(p, at, focused, dt);
         UpdateSecond(p, at, focused, dt);
         leftBefore = p.Left;
@@ -156,6 +202,13 @@ public sealed class InputModule : EngineModule
         {
             second = null;
         }
+    }
+
+    private void ReadDelta(Vector2 raw, bool tracked)
+    {
+        bool finite = float.IsFinite(raw.X) && float.IsFinite(raw.Y);
+        PointerDelta = tracked && finite && rawBefore is Vector2 before ? raw - before : Vector2.Zero;
+        rawBefore = tracked && finite ? raw : null;
     }
 
     private void UpdateFirst(PointerState p, Vector2 at, bool focused, float dt)

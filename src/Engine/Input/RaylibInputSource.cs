@@ -20,6 +20,24 @@ public sealed class RaylibInputSource : IInputSource
             Raylib.IsWindowFocused());
     }
 
+    /// <summary>Hides the cursor and keeps it in the window (raylib reports unbounded moves meanwhile), or frees it.</summary>
+    internal void SetCursorLocked(bool locked)
+    {
+        if (!Raylib.IsWindowReady())
+        {
+            return;
+        }
+
+        if (locked)
+        {
+            Raylib.DisableCursor();
+        }
+        else
+        {
+            Raylib.EnableCursor();
+        }
+    }
+
     /// <inheritdoc/>
     public bool IsKeyDown(Key key)
     {

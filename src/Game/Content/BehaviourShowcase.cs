@@ -183,7 +183,8 @@ internal static class BehaviourShowcase
         return ball;
     }
 
-    private static SceneObject Block(string name, Vector3 position, Vector3 size, Color colour)
+    /// <summary>A lit box primitive with its collider, of one colour.</summary>
+    internal static SceneObject Block(string name, Vector3 position, Vector3 size, Color colour)
     {
         SceneObject go = PrimitiveMeshes.CreatePrimitive(PrimitiveType.Cube, new Material(colour) { name = name });
         go.name = name;

@@ -26,6 +26,7 @@ public static class GameScenes
         ServicesShowcase.Register();
         AdPolicyShowcase.Register();
         DestructionDemo.Register();
+        VoxelDemo.Register();
     }
 
     private static void BuildLoading()

@@ -192,6 +192,15 @@ public sealed class VoxelDemoWindowTests
 
             // Turn to the spot between the wall and the snowman and lob the bomb there.
             Vector3 spot = new(0.5f, 0.2f, 0.4f);
+            until = Time.time + 2f;
+            while (Time.time < until && Flat(spot - cam.transform.position).Length() > 2.6f)
+            {
+                aim.At(spot, cam.transform.position);
+                input.PressKey(Key.W);
+                yield return null;
+            }
+
+            input.ReleaseKey(Key.W);
 
             // The bomb leaves from the hand, below the eye, and the fall off the throw is not all it loses: aim a third long.
             float lob = LobPitch((spot - cam.transform.position) * new Vector3(1.35f, 1f, 1.35f), 9f);

@@ -9,8 +9,13 @@ namespace Engine.Physics;
 /// <summary>
 /// Follows contacts between collider pairs from step to step and turns them into enter, stay and exit calls.
 /// A pair counts as touching when one of its contact points is closer than <see cref="TouchMargin"/>
-/// (overlapping or within the margin); contacts the solver keeps only in anticipation do not count. Pairs that
-/// nobody listens to are not followed.
+/// (overlapping or within the margin), or when the solver pushed the pair apart in the step. The second case is
+/// a catch: continuous collision detection stops a fast body a little short of the surface, before the first
+/// substep, and the body only settles onto it steps later, by then at the speed a few steps of gravity give.
+/// The catch is the impact, so it is reported at once with the velocities and impulse of that step, and the
+/// pair is held silently for a few steps while the body closes the gap, so the impact does not end and begin
+/// again. Contacts the solver keeps only in anticipation, without pushing, do not count. Pairs that nobody
+/// listens to are not followed.
 /// </summary>
 internal sealed class ContactTracker(PhysicsModule module)
 {
@@ -19,6 +24,12 @@ internal sealed class ContactTracker(PhysicsModule module)
 
     private const int MaxPoints = 16;
 
+    /// <summary>The smallest step impulse that counts as the solver pushing a pair (N·s).</summary>
+    private const float PushImpulse = 1e-5f;
+
+    /// <summary>The steps a caught pair is held without contact before it ends.</summary>
+    private const int CatchHoldSteps = 6;
+
     private readonly Dictionary<long, Pair> pairs = new();
     private readonly List<long> removals = new();
 
@@ -26,6 +37,11 @@ internal sealed class ContactTracker(PhysicsModule module)
     private JVector[] stepImpulse = new JVector[256];
     private ArbiterKey[] stepKeys = new ArbiterKey[256];
     private int stepCount;
+
+    // Which points of each contact were valid when the substep began: those are the ones the substep solved.
+    private byte[] solvedMask = new byte[256];
+    private ArbiterKey[] solvedKeys = new ArbiterKey[256];
+    private int solvedCount;
     private Dictionary<ArbiterKey, JVector>? shiftedImpulses;
     private int stamp;
 
@@ -39,23 +55,38 @@ internal sealed class ContactTracker(PhysicsModule module)
         shiftedImpulses = null;
     }
 
+    /// <summary>
+    /// Before each substep: notes which points the substep will solve. A point that broke in an earlier step keeps
+    /// its solver bit and its last impulse, though the solver no longer touches it; only this note tells the two apart.
+    /// </summary>
+    public void BeginSubstep(World world)
+    {
+        Span<ContactData> span = world.RawData.ActiveContacts;
+        Fit(ref solvedMask, ref solvedKeys, span.Length);
+
+        for (int i = 0; i < span.Length; i++)
+        {
+            solvedMask[i] = (byte)(span[i].UsageMask & 0xFu);
+            solvedKeys[i] = span[i].Key;
+        }
+
+        solvedCount = span.Length;
+    }
+
     /// <summary>After each substep: adds the substep's normal impulses.</summary>
     public void AccumulateSubstep(World world)
     {
         Span<ContactData> span = world.RawData.ActiveContacts;
-        if (span.Length > stepImpulse.Length)
-        {
-            int n = Math.Max(span.Length, stepImpulse.Length * 2);
-            Array.Resize(ref stepImpulse, n);
-            Array.Resize(ref stepKeys, n);
-        }
+        Fit(ref stepImpulse, ref stepKeys, span.Length);
 
         for (int i = 0; i < span.Length; i++)
         {
             ref ContactData cd = ref span[i];
             JVector sum = JVector.Zero;
-            // A point counts when it is valid now or took part in the solve (it may have broken since).
-            uint mask = (cd.UsageMask | (cd.UsageMask >> 4)) & 0xFu;
+
+            // A point counts when the substep solved it (it may have broken since); should the buffer have moved
+            // during the substep, when it is valid now or took part in the last solve.
+            uint mask = i < solvedCount && solvedKeys[i].Equals(cd.Key) ? solvedMask[i] : (cd.UsageMask | (cd.UsageMask >> 4)) & 0xFu;
             if ((mask & 1u) != 0)
             {
                 sum += cd.Contact0.Normal * cd.Contact0.Impulse;
@@ -101,7 +132,12 @@ internal sealed class ContactTracker(PhysicsModule module)
         {
             ref ContactData cd = ref span[i];
             uint valid = cd.UsageMask & 0xFu;
-            if (valid == 0 || !module.TryGetCollider(cd.Key.Key1, out Collider? c1) || !module.TryGetCollider(cd.Key.Key2, out Collider? c2))
+            JVector imp = ImpulseAt(i, cd.Key);
+            bool pushed = imp.LengthSquared() > PushImpulse * PushImpulse;
+
+            // A catch leaves points that pushed and then broke (the body stopped short of the surface).
+            uint reported = pushed ? valid | ((cd.UsageMask >> 4) & 0xFu) : valid;
+            if (reported == 0 || !module.TryGetCollider(cd.Key.Key1, out Collider? c1) || !module.TryGetCollider(cd.Key.Key2, out Collider? c2))
             {
                 continue;
             }
@@ -133,20 +169,18 @@ internal sealed class ContactTracker(PhysicsModule module)
             if (pair is not null && pair.Stamp != stamp)
             {
                 pair.Stamp = stamp;
-                pair.PointCount = 0;
-                pair.Impulse = Vector3.Zero;
+                pair.ClearStep();
             }
 
-            JVector imp = ImpulseAt(i, cd.Key);
-            Vector3 impulseAB = firstIsA ? imp.ToN() : -imp.ToN();
             if (pair is not null)
             {
-                pair.Impulse += impulseAB;
+                pair.Impulse += firstIsA ? imp.ToN() : -imp.ToN();
+                pair.Pushed |= pushed;
             }
 
             for (int k = 0; k < 4; k++)
             {
-                if ((valid & (1u << k)) == 0)
+                if ((reported & (1u << k)) == 0)
                 {
                     continue;
                 }
@@ -156,27 +190,20 @@ internal sealed class ContactTracker(PhysicsModule module)
                 JVector p2 = b2.Position + ct.RelativePosition2;
                 JVector n = ct.Normal;
                 float separation = -JVector.Dot(p1 - p2, n);
-                if (separation > TouchMargin)
+                bool near = separation <= TouchMargin && (valid & (1u << k)) != 0;
+                if (pair is null && !(near && debug))
                 {
                     continue;
                 }
 
                 Vector3 point = ((p1 + p2) * 0.5f).ToN();
                 Vector3 nAB = firstIsA ? n.ToN() : -n.ToN();
-                if (debug)
+                if (near && debug)
                 {
                     DebugPoints.Add((point, nAB));
                 }
 
-                if (pair is null)
-                {
-                    continue;
-                }
-
-                if (pair.PointCount < MaxPoints)
-                {
-                    pair.Points[pair.PointCount++] = new PointRecord(point, nAB, separation);
-                }
+                pair?.Add(new PointRecord(point, nAB, separation), near);
             }
         }
 
@@ -189,9 +216,11 @@ internal sealed class ContactTracker(PhysicsModule module)
             }
 
             bool seen = pair.Stamp == stamp;
-            bool touching = seen && pair.PointCount > 0;
-            if (touching)
+            bool near = seen && pair.NearCount > 0;
+            if (near || (seen && pair.Pushed))
             {
+                pair.Caught = !near;
+                pair.LastTouch = stamp;
                 Vector3 rel = RelativeVelocity(pair.A, pair.B);
                 if (!pair.Touching)
                 {
@@ -206,6 +235,12 @@ internal sealed class ContactTracker(PhysicsModule module)
                 continue;
             }
 
+            if (pair.Touching && pair.Caught && stamp - pair.LastTouch <= CatchHoldSteps)
+            {
+                // Caught short of the surface: the body is closing the gap, the impact goes on.
+                continue;
+            }
+
             if (!seen && pair.Touching && Sleeping(pair))
             {
                 // An island at rest keeps its contacts without reporting them.
@@ -215,8 +250,7 @@ internal sealed class ContactTracker(PhysicsModule module)
             if (pair.Touching)
             {
                 pair.Touching = false;
-                pair.PointCount = 0;
-                pair.Impulse = Vector3.Zero;
+                pair.ClearStep();
                 Emit(events, pair, PhysicsEventKind.CollisionExit, RelativeVelocity(pair.A, pair.B));
             }
 
@@ -235,6 +269,17 @@ internal sealed class ContactTracker(PhysicsModule module)
     {
         pairs.Clear();
         DebugPoints.Clear();
+    }
+
+    /// <summary>Grows a per-contact array and its keys to hold <paramref name="count"/> contacts.</summary>
+    private static void Fit<T>(ref T[] values, ref ArbiterKey[] keys, int count)
+    {
+        if (count > values.Length)
+        {
+            int n = Math.Max(count, values.Length * 2);
+            Array.Resize(ref values, n);
+            Array.Resize(ref keys, n);
+        }
     }
 
     private JVector ImpulseAt(int index, ArbiterKey key)
@@ -295,13 +340,14 @@ internal sealed class ContactTracker(PhysicsModule module)
     private static Collision MakeCollision(Pair pair, bool forA, Vector3 relative, bool stay)
     {
         Collider self = forA ? pair.A : pair.B, other = forA ? pair.B : pair.A;
+        (int first, int count) = pair.Reported;
         Collision collision = stay
             ? (forA ? pair.StayA ??= new Collision(self, other, MaxPoints) : pair.StayB ??= new Collision(self, other, MaxPoints))
-            : new Collision(self, other, pair.PointCount);
+            : new Collision(self, other, count);
 
         // The recorded impulse pushes B; A feels the opposite.
         collision.Reset(relative, forA ? -pair.Impulse : pair.Impulse);
-        for (int i = 0; i < pair.PointCount; i++)
+        for (int i = first; i < first + count; i++)
         {
             PointRecord r = pair.Points[i];
 
@@ -318,11 +364,50 @@ internal sealed class ContactTracker(PhysicsModule module)
     {
         public readonly Collider A = a;
         public readonly Collider B = b;
+        // Points within the margin fill from the front, the others (reported only for a catch) from the back.
         public readonly PointRecord[] Points = new PointRecord[MaxPoints];
-        public int PointCount;
+        public int NearCount;
+        public int FarCount;
         public int Stamp;
         public bool Touching;
         public Vector3 Impulse;
+        public bool Pushed;
+
+        // Whether the last touching step was a catch short of the surface, and that step's stamp.
+        public bool Caught;
+        public int LastTouch;
+
+        /// <summary>The points a call reports: those within the margin, or for a catch the ones that pushed.</summary>
+        public (int First, int Count) Reported => NearCount > 0 ? (0, NearCount) : (MaxPoints - FarCount, FarCount);
+
+        public void ClearStep()
+        {
+            NearCount = FarCount = 0;
+            Impulse = Vector3.Zero;
+            Pushed = false;
+        }
+
+        public void Add(in PointRecord r, bool near)
+        {
+            if (NearCount + FarCount == MaxPoints)
+            {
+                if (!near || FarCount == 0)
+                {
+                    return;
+                }
+
+                FarCount--;
+            }
+
+            if (near)
+            {
+                Points[NearCount++] = r;
+            }
+            else
+            {
+                Points[MaxPoints - 1 - FarCount++] = r;
+            }
+        }
 
         // The collisions handed to stay calls, one per side, filled again every step.
         public Collision? StayA;

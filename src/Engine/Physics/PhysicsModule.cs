@@ -268,7 +268,11 @@ public sealed partial class PhysicsModule : EngineModule
     }
 
     // The first substep starts after the narrow phase: its new pairs get their surfaces before the solver runs.
-    private void OnPreSubStep(Jitter2.TimeStep step) => surfaces.Apply(world);
+    private void OnPreSubStep(Jitter2.TimeStep step)
+    {
+        surfaces.Apply(world);
+        contacts.BeginSubstep(world);
+    }
 
     private void OnPostSubStep(Jitter2.TimeStep step)
     {

@@ -225,3 +225,98 @@ public class ContactAllocationTests
         }
     }
 }
+
+/// <summary>
+/// The first touch reports how fast the bodies met, also when continuous detection catches the body short of
+/// the surface before the solver runs, and the impulse is the momentum the contact took in that step.
+/// </summary>
+public class ImpactTests
+{
+    public static TheoryData<bool, float, bool> Drops()
+    {
+        var data = new TheoryData<bool, float, bool>();
+        foreach (bool ball in new[] { true, false })
+        {
+            foreach (float height in new[] { 0.5f, 2f, 8f })
+            {
+                data.Add(ball, height, false);
+                data.Add(ball, height, true);
+            }
+        }
+
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Drops))]
+    public void ADropOnTheFloorReportsItsFallSpeedOnce(bool ball, float height, bool continuous)
+    {
+        HeadlessRunner run = NewRun();
+        Floor();
+        var start = new Vector3(0f, height + 0.5f, 0f);
+        Rigidbody body = ball ? Ball(start, mass: 2f) : Box(start, mass: 2f);
+        if (continuous)
+        {
+            body.collisionDetectionMode = CollisionDetectionMode.ContinuousSpeculative;
+        }
+
+        PhysicsRecorder rec = body.sceneObject.AddComponent<PhysicsRecorder>();
+        float before = 0f, after = 0f;
+        for (int i = 0; i < 200 && rec.Collisions.Count == 0; i++)
+        {
+            before = body.velocity.Y;
+            run.Step();
+            after = body.velocity.Y;
+        }
+
+        Collision hit = Assert.Single(rec.Collisions);
+        float expected = MathF.Sqrt(2f * 9.81f * height);
+        Assert.InRange(hit.relativeVelocity.Y, expected * 0.9f, expected * 1.1f);
+        AssertStepImpulse(hit.impulse.Y, 2f, after - before + (9.81f * Step));
+
+        // The body settles without the contact ending and beginning again.
+        run.Step(60);
+        Assert.Equal(1, rec.Count("enter:"));
+        Assert.Equal(0, rec.Count("exit:"));
+    }
+
+    [Theory]
+    [InlineData(3f, false)]
+    [InlineData(3f, true)]
+    [InlineData(15f, false)]
+    [InlineData(15f, true)]
+    public void AMovingBodyHittingARestingOneReportsTheClosingSpeedOnBothSides(float speed, bool continuous)
+    {
+        HeadlessRunner run = NewRun();
+        P.gravity = Vector3.Zero;
+        Rigidbody mover = Ball(new Vector3(-3f, 0f, 0f), name: "Mover");
+        Rigidbody rest = Box(new Vector3(0f, 0f, 0f), mass: 2f, name: "Rest");
+        if (continuous)
+        {
+            mover.collisionDetectionMode = rest.collisionDetectionMode = CollisionDetectionMode.ContinuousSpeculative;
+        }
+
+        mover.velocity = new Vector3(speed, 0f, 0f);
+        PhysicsRecorder onMover = mover.sceneObject.AddComponent<PhysicsRecorder>();
+        PhysicsRecorder onRest = rest.sceneObject.AddComponent<PhysicsRecorder>();
+        for (int i = 0; i < 200 && onRest.Collisions.Count == 0; i++)
+        {
+            run.Step();
+        }
+
+        Collision seenByMover = Assert.Single(onMover.Collisions), seenByRest = Assert.Single(onRest.Collisions);
+        Assert.InRange(-seenByMover.relativeVelocity.X, speed * 0.9f, speed * 1.1f);
+        Assert.InRange(seenByRest.relativeVelocity.X, speed * 0.9f, speed * 1.1f);
+
+        // The resting box started at rest with no gravity: all it moves by came from the contact in that step.
+        AssertStepImpulse(seenByRest.impulse.X, 2f, rest.velocity.X);
+        Assert.Equal(-seenByRest.impulse.X, seenByMover.impulse.X, 3);
+    }
+
+    private static void AssertStepImpulse(float impulse, float mass, float velocityChange)
+    {
+        float expected = mass * velocityChange;
+        Assert.True(expected > 0.5f, "the contact stopped the body in the step it reported: " + expected);
+        Assert.InRange(impulse, expected * 0.9f, expected * 1.1f);
+    }
+}

@@ -42,13 +42,19 @@ internal static class Lifecycle
         Apply(so, parentActive);
     }
 
-    private static void Apply(SceneObject so, bool parentActive)
+    private static void Apply(SceneObject root, bool parentActive)
     {
-        bool now = so.activeSelf && parentActive && !so.IsTemplate && !so.IsDestroyed;
-        bool was = so.activeInHierarchy;
-        so.activeInHierarchy = now;
-        if (now != was && IsLive(so))
+        // The whole subtree takes its new state first, so that a creation call on a parent already sees its
+        // children as active (or inactive) when it searches them; then the calls run in hierarchy order.
+        var changed = new List<(SceneObject So, bool Now)>();
+        Mark(root, parentActive, changed);
+        foreach ((SceneObject so, bool now) in changed)
         {
+            if (so.IsDestroyed || so.activeInHierarchy != now || !IsLive(so))
+            {
+                continue;
+            }
+
             Component[] comps = so.components.ToArray();
             if (now)
             {
@@ -76,11 +82,20 @@ internal static class Lifecycle
                 }
             }
         }
+    }
 
-        Transform[] kids = so.transform.children.ToArray();
-        foreach (Transform child in kids)
+    private static void Mark(SceneObject so, bool parentActive, List<(SceneObject, bool)> changed)
+    {
+        bool now = so.activeSelf && parentActive && !so.IsTemplate && !so.IsDestroyed;
+        if (now != so.activeInHierarchy)
         {
-            Apply(child.sceneObject, now);
+            so.activeInHierarchy = now;
+            changed.Add((so, now));
+        }
+
+        foreach (Transform child in so.transform.children)
+        {
+            Mark(child.sceneObject, now, changed);
         }
     }
 

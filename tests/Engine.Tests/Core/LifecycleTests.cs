@@ -52,6 +52,28 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void ACreationCallOnAParentSeesItsChildrenActiveWhenTheTreeIsSwitchedOn()
+    {
+        var run = new HeadlessRunner();
+        var parent = new SceneObject("Parent");
+        parent.SetActive(false);
+        var child = new SceneObject("Child", parent.transform);
+        child.AddComponent<Recorder>();
+        bool? childSeen = null;
+        int found = -1;
+        parent.AddComponent<Probe>().onAwake = () =>
+        {
+            childSeen = child.activeInHierarchy;
+            found = parent.GetComponentsInChildren<Recorder>().Count;
+        };
+
+        parent.SetActive(true);
+        run.Step();
+
+        Assert.Equal((true, 1), (childSeen, found));
+    }
+
+    [Fact]
     public void ADestroyedObjectIsGoneAtTheEndOfTheFrameNotBefore()
     {
         var run = new HeadlessRunner();

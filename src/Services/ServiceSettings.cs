@@ -367,6 +367,32 @@ public sealed class AttributionSettings
         ["playTime15Min"] = "t1ym6f",
     };
 
+    /// <summary>
+    /// The back end reported to: "sandbox" unless "production" is set, so that local and test runs never count
+    /// as real installs.
+    /// </summary>
+    public string Environment { get; set; } = "sandbox";
+
     /// <summary>The JSON-lines file in the user's data folder.</summary>
     public string File { get; set; } = "attribution.jsonl";
+
+    /// <summary>
+    /// The back end <see cref="Environment"/> names (case ignored). Anything but "production" or "sandbox" is a
+    /// mistyped setting: it reports to the sandbox, with a warning, rather than count test installs as real ones.
+    /// </summary>
+    public AttributionEnvironment ResolveEnvironment()
+    {
+        string text = (Environment ?? string.Empty).Trim();
+        if (text.Equals("production", StringComparison.OrdinalIgnoreCase))
+        {
+            return AttributionEnvironment.Production;
+        }
+
+        if (!text.Equals("sandbox", StringComparison.OrdinalIgnoreCase))
+        {
+            Log.Warning("Attribution: services.json names the environment \"" + text + "\" (attribution.environment); \"sandbox\" or \"production\" is expected, so the sandbox is used.");
+        }
+
+        return AttributionEnvironment.Sandbox;
+    }
 }

@@ -51,6 +51,7 @@ public static class ManagerContent
         ads.adNotification = CreateAdNotification();
 
         new SceneObject("GoogleFirebase", root.transform).AddComponent<GoogleFirebase>();
+        root.AddComponent<InitAdjust>();
 
         // After the ad manager, which the remote configuration configures once it has been fetched.
         CreateRemoteConfig(root.transform);

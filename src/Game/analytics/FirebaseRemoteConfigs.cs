@@ -127,29 +127,11 @@ public sealed class FirebaseRemoteConfigs : Singleton<FirebaseRemoteConfigs>, IR
         });
     }
 
-    /// <summary>Starts the attribution service with the game's configuration; the app token comes from the services' settings.</summary>
-    public void InitAdjust()
-    {
-        var config = new AttributionConfig(ServiceHub.Settings.Attribution.AppToken, AttributionEnvironment.Production, allowSuppressLogLevel: false)
-        {
-            LogLevel = AttributionLogLevel.Info,
-            SendInBackground = true,
-            EventBuffering = false,
-            LaunchDeferredDeeplink = true,
-            DefaultTracker = string.Empty,
-            AppSecretId = 0,
-            DelayStart = 0,
-            NeedsCost = false,
-            PreinstallTracking = false,
-            PreinstallFilePath = string.Empty,
-            AdServicesInfoReading = true,
-            AdvertisingIdReading = true,
-            CoppaCompliant = false,
-            PlayStoreKidsApp = false,
-            LinkMe = false,
-        };
-        ServiceHub.Attribution.Start(config);
-    }
+    /// <summary>
+    /// Starts the attribution service with the game's configuration, unless the Loading object's
+    /// <see cref="Analytics.InitAdjust"/> started it already: once per run, before any fetch.
+    /// </summary>
+    public void InitAdjust() => Analytics.InitAdjust.Run();
 
     /// <summary>Records the first launch's date once; on later runs the day count is only checked.</summary>
     public void SetupDay()

@@ -3,6 +3,7 @@ using Engine.Core;
 using Engine.Input;
 using Engine.Physics;
 using Engine.Rendering;
+using Game.Damage;
 using Game.Frame;
 using Game.Ragdoll;
 using Shardwright;
@@ -79,6 +80,21 @@ public static class RagdollTemplates
 
             return avatar;
         }
+    }
+
+    /// <summary>The character's context actions: turning through the balance joint, walking while it attacks, removal.</summary>
+    private static void AddActions(SceneObject root, RagdollController controller)
+    {
+        if (controller.rb.IsAlive())
+        {
+            controller.rb!.sceneObject.AddComponent<FlipAction>().root = controller.rb.transform;
+        }
+
+        AttackAction attack = root.AddComponent<AttackAction>();
+        attack.onActiveState.AddPersistentListener(controller.SetMove);
+        attack.onInactiveState.AddPersistentListener(controller.SetMove);
+        root.AddComponent<DestroyAction>().objRoot = root;
+        root.AddComponent<ActionManager>().actionParent = root;
     }
 
     /// <summary>Builds the template of one character.</summary>
@@ -176,6 +192,7 @@ public static class RagdollTemplates
         RagdollGrabItemController grab = root.AddComponent<RagdollGrabItemController>();
         grab.point = bones.TryGetValue("R_hand", out var hand) ? hand.Object.GetComponent<Rigidbody>() : null;
         grab.radius = 0.6f;
+        AddActions(root, controller);
         return root;
     }
 

@@ -1,4 +1,5 @@
 using Engine.Core;
+using Game.Ragdoll;
 
 namespace Game.Damage;
 
@@ -6,7 +7,7 @@ namespace Game.Damage;
 /// One context action of an actionable object: an on/off state that every tap toggles, with event lists that the
 /// templates wire to what the action sets off. Kinds override <see cref="Action"/>.
 /// </summary>
-public abstract class ActionItem : Behaviour
+public abstract class ActionItem : Behaviour, IToggleAction
 {
     /// <summary>On/off state; changed only by the toggle.</summary>
     public bool actionState;
@@ -37,6 +38,9 @@ public abstract class ActionItem : Behaviour
             onInactiveState.Invoke();
         }
     }
+
+    /// <inheritdoc/>
+    bool IToggleAction.actionState => actionState;
 
     /// <summary>Sets the owning manager.</summary>
     public void Init(ActionManager actionManager) => this.actionManager = actionManager;

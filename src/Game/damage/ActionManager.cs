@@ -1,5 +1,6 @@
 using Engine.Core;
 using Engine.Rendering;
+using Game.Ragdoll;
 
 namespace Game.Damage;
 
@@ -8,7 +9,7 @@ namespace Game.Damage;
 /// their exact class name (so a subclass is found only under its own name), filled once on wake, plus the settings
 /// of the burn of a burnable object.
 /// </summary>
-public class ActionManager : Behaviour
+public class ActionManager : Behaviour, IContextActionHub
 {
     /// <summary>Root of the subtree whose actions are collected; must be set.</summary>
     public SceneObject? actionParent;
@@ -38,6 +39,9 @@ public class ActionManager : Behaviour
     /// <summary>The action registered under the name of <typeparamref name="T"/> itself, or null.</summary>
     public T? GetActionItem<T>()
         where T : ActionItem => GetActionItem(typeof(T).Name) as T;
+
+    /// <inheritdoc/>
+    object? IContextActionHub.GetActionItem(string actionTypeName) => GetActionItem(actionTypeName);
 
     /// <summary>Performs the action registered under <paramref name="actionName"/>, if any.</summary>
     public void TriggerAction(string actionName) => GetActionItem(actionName)?.Action();

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine.Core;
 using Engine.Physics;
+using Game.Ragdoll;
 
 namespace Game.Damage;
 
@@ -8,7 +9,7 @@ namespace Game.Damage;
 /// The "turn about" action: the toggle, then <see cref="Flip"/>. A jointed root (a ragdoll's balance joint) turns by
 /// aiming the joint at yaw 0° or 180°; anything else is turned half a revolution about its chosen local axis.
 /// </summary>
-public class FlipAction : ActionItem
+public class FlipAction : ActionItem, IFacingAction
 {
     /// <summary>Half a revolution, in degrees.</summary>
     public const float FlipRotValue = 180f;

@@ -308,3 +308,25 @@ public class ActionTests
         Assert.Equal([false, true], seen);
     }
 }
+
+public class RagdollActionTests
+{
+    [Fact]
+    public void ARagdollTurnsThroughItsBalanceJointAndWalksWhileItAttacks()
+    {
+        using var scene = new Game.Tests.Ragdoll.RagdollScene();
+        Game.Ragdoll.RagdollController r = scene.Spawn((string)((IEnumerable<object?[]>)Game.Tests.Ragdoll.RagdollScene.Characters()).First()[0]!);
+        ActionManager manager = r.GetComponent<ActionManager>()!;
+
+        Assert.Equal(["AttackAction", "DestroyAction", "FlipAction"], manager.dict.Keys);
+        manager.GetActionItem<AttackAction>()!.Action();
+        Assert.True(r.isMoving);
+        manager.GetActionItem<AttackAction>()!.Action();
+        Assert.False(r.isMoving);
+
+        FlipAction flip = manager.GetActionItem<FlipAction>()!;
+        flip.Action();
+        Assert.Same(r.balanceJoint, flip.joint);
+        Assert.True(MathF.Abs(Quaternion.Dot(MathEx.Euler(0f, 180f, 0f), r.balanceJoint!.targetRotation)) > 0.9999f);
+    }
+}

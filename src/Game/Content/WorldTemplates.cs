@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine.Core;
 using Engine.Physics;
 using Engine.Rendering;
+using Game.Damage;
 using Shardwright;
 using Color = Engine.Core.Color;
 
@@ -23,6 +24,12 @@ public static class WorldTemplates
 
     /// <summary>The tag of every map's floor and walls.</summary>
     public const string BoundsTag = "Bounds";
+
+    /// <summary>The layer of objects that blasts, target sensors and ad-locked items leave out.</summary>
+    public const int IgnoreLayer = 9;
+
+    /// <summary>The name of <see cref="IgnoreLayer"/>; the sensors find the layer by it.</summary>
+    public const string IgnoreLayerName = DetectTarget.IgnoredLayerName;
 
     /// <summary>The inner faces of the walls (x = minus and plus this).</summary>
     public const float WallX = 15f;
@@ -53,6 +60,7 @@ public static class WorldTemplates
     public static void Register()
     {
         Layers.Define(BoundLayer, BoundLayerName);
+        Layers.Define(IgnoreLayer, IgnoreLayerName);
         foreach (MapLook look in Looks)
         {
             MapLook l = look;

@@ -60,7 +60,10 @@ public sealed class RagdollGrabItemController : Behaviour
 
         item.IgnoreCollision(ragdollColliders);
         item.AttachedTo(hand);
-        grabbedObj = ((Component)item).sceneObject;
+        if (item.isGrabbed)
+        {
+            grabbedObj = ((Component)item).sceneObject;
+        }
     }
 
     /// <summary>Lets the held object go.</summary>
@@ -72,7 +75,12 @@ public sealed class RagdollGrabItemController : Behaviour
             return;
         }
 
-        grabbedObj!.GetComponent<IGrabbable>()?.Remove();
+        // The item may have let go by itself (its joint went) and been picked up by another hand since.
+        if (grabbedObj!.GetComponent<IGrabbable>() is { isGrabbed: true } item && item.holder == point)
+        {
+            item.Remove();
+        }
+
         grabbedObj = null;
     }
 

@@ -65,10 +65,13 @@ public interface IGrabbable
     /// <summary>Whether some hand holds it.</summary>
     bool isGrabbed { get; }
 
+    /// <summary>The hand that holds it now, or null.</summary>
+    Rigidbody? holder { get; }
+
     /// <summary>Stops it colliding with the holder's colliders.</summary>
     void IgnoreCollision(Collider[] colliders);
 
-    /// <summary>Holds it at <paramref name="hand"/>.</summary>
+    /// <summary>Holds it at <paramref name="hand"/>; an item that cannot be held stays free (<see cref="isGrabbed"/> false).</summary>
     void AttachedTo(Rigidbody hand);
 
     /// <summary>Lets it go.</summary>

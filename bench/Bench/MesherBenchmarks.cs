@@ -36,6 +36,9 @@ public class MesherBenchmarks
     public void Setup()
     {
         grid = MesherModels.Create(Model);
+
+        // As a voxel object's live grid: its masks are kept beside the cells (the reference reads the cells anyway).
+        VoxelGrid.Keep(grid);
         int n = MesherReference.ReferenceMesher.Build(grid).VertexCount;
         vertices = new Vector3[n];
         triangles = new int[n / 4 * 6];

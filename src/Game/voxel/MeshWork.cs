@@ -20,20 +20,20 @@ internal sealed class MeshWork
 
     private static readonly Stack<MeshWork> Pool = new();
 
-    /// <summary>
-    /// Per axis a, rows of cells along a, one bit per cell: row c·S[r] + r holds the cells at c on axis (a + 2) mod 3
-    /// and r on axis (a + 1) mod 3, so the rows of one slice plane of the sweep along (a + 2) mod 3 lie together.
-    /// </summary>
-    public readonly ulong[][] Rows = [[], [], []];
+    // The grid as read for this build (or its occupancy rows copied from a live grid's kept masks).
+    private readonly GridMasks own = new();
+
+    /// <summary>Per axis, the occupancy rows of the grid being meshed (see <see cref="GridMasks.Rows"/>).</summary>
+    public ulong[][] Rows => own.Rows;
 
     /// <summary>The 64-bit words of one row along each axis.</summary>
-    public readonly int[] Words = new int[3];
+    public int[] Words => own.Words;
 
     /// <summary>Per cell (grid order), the palette index of its colour; only read for active cells.</summary>
-    public int[] ColorIndex = [];
+    public int[] ColorIndex { get; private set; } = [];
 
     /// <summary>The distinct colours of the grid's active cells.</summary>
-    public Vector4[] Palette = new Vector4[16];
+    public Vector4[] Palette { get; private set; } = [];
 
     /// <summary>Per plane (x slices −1..X−1, then y, then z), the first quad slot of its region.</summary>
     public int[] PlaneStart = [];
@@ -44,13 +44,8 @@ internal sealed class MeshWork
     /// <summary>The quads, each plane's in its region.</summary>
     public PackedQuad[] Quads = [];
 
-    private int[] paletteTable = new int[64];
-
     /// <summary>The grid's extent.</summary>
-    public Int3 Size { get; private set; }
-
-    /// <summary>The number of colours in <see cref="Palette"/>.</summary>
-    public int PaletteCount { get; private set; }
+    public Int3 Size => own.Size;
 
     /// <summary>True when no face can differ in colour from another (one colour, or none), so merges need no colour test.</summary>
     public bool OneColor { get; private set; }
@@ -101,115 +96,35 @@ internal sealed class MeshWork
     };
 
     /// <summary>
-    /// Reads <paramref name="grid"/> (already checked against its extent): the occupancy rows, the palette and
-    /// each cell's index in it, then the faces of every plane, which size the plane's quad region.
+    /// Takes in <paramref name="grid"/> (already checked against its extent): the occupancy rows, palette and colour
+    /// indices of its kept masks when it has them (see <see cref="VoxelGrid.Keep"/>), else read from its cells; then
+    /// the faces of every plane, which size the plane's quad region.
     /// </summary>
     public void Load(VoxelData grid)
     {
-        Int3 s = grid.Size;
-        Size = s;
-        int sx = s.X;
-        int sy = s.Y;
-        int sz = s.Z;
-        int wx = Words[0] = (sx + 63) >> 6;
-        int wy = Words[1] = (sy + 63) >> 6;
-        int wz = Words[2] = (sz + 63) >> 6;
-        ulong[] rx = Rows[0] = Fit(Rows[0], (long)sz * sy * wx, clear: true);
-        ulong[] ry = Rows[1] = Fit(Rows[1], (long)sx * sz * wy, clear: true);
-        ulong[] rz = Rows[2] = Fit(Rows[2], (long)sy * sx * wz, clear: true);
-        int[] colorIndex = ColorIndex = Fit(ColorIndex, grid.Blocks.Length, clear: false);
-        ResetPalette();
-
-        // The rows along y and z come from turning the rows along x, 64 by 64 cells at a time, which is far cheaper
-        // than setting their bits cell by cell at large strides, unless the blocks would be mostly empty (a small grid).
-        bool scatterY = !WorthTurning(sx, sy);
-        bool scatterZ = !WorthTurning(sx, sz);
-
-        // Cells take the index of the last colour seen, so only a change of colour costs a palette look-up; the
-        // first active cell sets the colour to compare with.
-        Voxel[] cells = grid.Blocks;
-        int first = Array.FindIndex(cells, static c => c.active);
-        bool anyNaN = false;
-        if (first >= 0)
+        GridMasks source = own;
+        if (VoxelGrid.KeptMasks(grid) is { } kept)
         {
-            Vector4 c = cells[first].color;
-            int lastIndex = IndexOf(c);
-            anyNaN = HasNaN(c);
-            ulong lastLo = Unsafe.As<Vector4, ulong>(ref c);
-            ulong lastHi = Unsafe.Add(ref Unsafe.As<Vector4, ulong>(ref c), 1);
-
-            // The loop runs on references without bounds checks: every buffer was sized above from the extent that
-            // the front end checked against the cell array.
-            ref Voxel cell = ref MemoryMarshal.GetArrayDataReference(cells);
-            ref int index = ref MemoryMarshal.GetArrayDataReference(colorIndex);
-            ref ulong rowsY = ref MemoryMarshal.GetArrayDataReference(ry);
-            ref ulong rowsZ = ref MemoryMarshal.GetArrayDataReference(rz);
-            int strideY = sz * wy;
-            for (int z = 0; z < sz; z++)
+            if (VoxelGrid.CheckKeptMasks)
             {
-                int zShift = z & 63;
-                for (int y = 0; y < sy; y++)
+                own.Read(grid);
+                if (!own.SameAs(kept))
                 {
-                    int rowX = ((z * sy) + y) * wx;
-                    int yShift = y & 63;
-                    ref ulong columnY = ref Unsafe.Add(ref rowsY, (z * wy) + (y >> 6));
-                    ref ulong columnZ = ref Unsafe.Add(ref rowsZ, (y * sx * wz) + (z >> 6));
-                    for (int x0 = 0; x0 < sx; x0 += 64)
-                    {
-                        // The row along x gathers in a register: the same word written every cell would wait on itself.
-                        ulong along = 0;
-                        int end = Math.Min(sx, x0 + 64);
-                        for (int x = x0; x < end; x++)
-                        {
-                            // No branch on the flag: grids with scattered holes would mispredict it every other cell.
-                            ulong on = Unsafe.As<bool, byte>(ref cell.active);
-                            along |= on << (x & 63);
-                            if (scatterY)
-                            {
-                                Unsafe.Add(ref columnY, x * strideY) |= on << yShift;
-                            }
-
-                            if (scatterZ)
-                            {
-                                Unsafe.Add(ref columnZ, x * wz) |= on << zShift;
-                            }
-
-                            ref ulong bits = ref Unsafe.As<Vector4, ulong>(ref cell.color);
-                            if ((on != 0) & ((bits != lastLo) | (Unsafe.Add(ref bits, 1) != lastHi)))
-                            {
-                                lastLo = bits;
-                                lastHi = Unsafe.Add(ref bits, 1);
-                                lastIndex = IndexOf(cell.color);
-                                anyNaN |= HasNaN(cell.color);
-                            }
-
-                            index = lastIndex;
-                            cell = ref Unsafe.Add(ref cell, 1);
-                            index = ref Unsafe.Add(ref index, 1);
-                        }
-
-                        rx[rowX + (x0 >> 6)] = along;
-                    }
+                    throw new InvalidOperationException("The kept masks of a voxel grid of size " + grid.Size + " differ from its cells: a cell was written without VoxelGrid.SetCell.");
                 }
             }
-        }
 
-        if (!scatterY)
+            own.CopyRows(kept);
+            source = kept;
+        }
+        else
         {
-            TurnRows(rx, ry, sx, sy, sz, wx, wy, alongY: true);
+            own.Read(grid);
         }
 
-        if (!scatterZ)
-        {
-            TurnRows(rx, rz, sx, sy, sz, wx, wz, alongY: false);
-        }
-
-        OneColor = PaletteCount <= 1 && !anyNaN;
-        if (anyNaN)
-        {
-            SplitNaNColors(grid.Blocks);
-        }
-
+        ColorIndex = source.ColorIndex;
+        Palette = source.Palette;
+        OneColor = source.OneColor;
         CountFaces();
     }
 
@@ -225,181 +140,13 @@ internal sealed class MeshWork
         above = slice + 1 < sd ? rows.AsSpan((slice + 1) * sv * w, sv * w) : default;
     }
 
-    // From the rows along x to the rows along y (for each z, the y-by-x block turned) or along z (for each y, the
-    // z-by-x block turned), in blocks of 64 by 64 cells.
-    private static void TurnRows(ulong[] rx, ulong[] target, int sx, int sy, int sz, int wx, int wt, bool alongY)
-    {
-        Span<ulong> block = stackalloc ulong[64];
-        int outer = alongY ? sz : sy;
-        int across = alongY ? sy : sz;
-        for (int o = 0; o < outer; o++)
-        {
-            for (int xw = 0; xw < wx; xw++)
-            {
-                for (int tw = 0; tw < wt; tw++)
-                {
-                    int count = Math.Min(64, across - (tw << 6));
-                    for (int r = 0; r < 64; r++)
-                    {
-                        int t = (tw << 6) + r;
-                        block[r] = r >= count ? 0 : rx[((alongY ? (o * sy) + t : (t * sy) + o) * wx) + xw];
-                    }
-
-                    Transpose(block);
-                    int xs = Math.Min(64, sx - (xw << 6));
-                    for (int c = 0; c < xs; c++)
-                    {
-                        int x = (xw << 6) + c;
-                        target[((alongY ? (x * sz) + o : (o * sx) + x) * wt) + tw] = block[c];
-                    }
-                }
-            }
-        }
-    }
-
-    // Turning a block costs about as much as setting a few hundred bits one by one.
-    private static bool WorthTurning(int along, int across) => Math.Min(along, 64) * Math.Min(across, 64) >= 512;
-
-    // Bit c of word r trades places with bit r of word c: the two off-diagonal halves swap, then each quarter in turn.
-    private static void Transpose(Span<ulong> block)
-    {
-        ref ulong a = ref MemoryMarshal.GetReference(block);
-        ulong m = 0x0000_0000_FFFF_FFFFUL;
-        for (int j = 32; j != 0; j >>= 1, m ^= m << j)
-        {
-            for (int k = 0; k < 64; k = ((k | j) + 1) & ~j)
-            {
-                ref ulong low = ref Unsafe.Add(ref a, k);
-                ref ulong high = ref Unsafe.Add(ref a, k | j);
-                ulong t = ((low >> j) ^ high) & m;
-                low ^= t << j;
-                high ^= t;
-            }
-        }
-    }
-
-    private static bool HasNaN(Vector4 c) => float.IsNaN(c.X) || float.IsNaN(c.Y) || float.IsNaN(c.Z) || float.IsNaN(c.W);
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static bool SameBits(Vector4 a, Vector4 b) =>
-        Unsafe.BitCast<Vector4, Vector128<uint>>(a) == Unsafe.BitCast<Vector4, Vector128<uint>>(b);
-
-    private static T[] Fit<T>(T[] buffer, long length, bool clear)
-    {
-        if (length > Array.MaxLength)
-        {
-            throw new ArgumentException("The voxel grid needs a buffer of " + length + " entries, more than one array holds.");
-        }
-
-        if (buffer.Length < length)
-        {
-            return new T[Math.Max(length, Math.Min(Array.MaxLength, buffer.Length * 2L))];
-        }
-
-        if (clear)
-        {
-            buffer.AsSpan(0, (int)length).Clear();
-        }
-
-        return buffer;
-    }
-
-    private long RetainedBytes() =>
-        (8L * (Rows[0].Length + Rows[1].Length + Rows[2].Length)) + (4L * ColorIndex.Length) + (16L * Palette.Length)
-        + (Unsafe.SizeOf<PackedQuad>() * (long)Quads.Length);
-
-    private void ResetPalette()
-    {
-        PaletteCount = 0;
-        paletteTable.AsSpan().Fill(-1);
-    }
-
-    // Open addressing on the colour's bits: equal bits give the same entry; near colours are told apart here and
-    // compared by distance where two faces meet.
-    private int IndexOf(Vector4 c)
-    {
-        Vector128<uint> bits = Unsafe.BitCast<Vector4, Vector128<uint>>(c);
-        int mask = paletteTable.Length - 1;
-        uint hash = (bits.GetElement(0) * 0x9E3779B1u) ^ (bits.GetElement(1) * 0x85EBCA77u) ^ (bits.GetElement(2) * 0xC2B2AE3Du) ^ (bits.GetElement(3) * 0x27D4EB2Fu);
-        int slot = (int)(hash >> 7) & mask;
-        while (true)
-        {
-            int entry = paletteTable[slot];
-            if (entry < 0)
-            {
-                return Add(c, slot);
-            }
-
-            if (SameBits(Palette[entry], c))
-            {
-                return entry;
-            }
-
-            slot = (slot + 1) & mask;
-        }
-    }
-
-    private int Add(Vector4 c, int slot)
-    {
-        int index = PaletteCount++;
-        if (index == Palette.Length)
-        {
-            Array.Resize(ref Palette, Palette.Length * 2);
-        }
-
-        Palette[index] = c;
-        paletteTable[slot] = index;
-        if (PaletteCount * 2 > paletteTable.Length)
-        {
-            Rehash();
-        }
-
-        return index;
-    }
-
-    private void Rehash()
-    {
-        paletteTable = new int[paletteTable.Length * 2];
-        paletteTable.AsSpan().Fill(-1);
-        int mask = paletteTable.Length - 1;
-        for (int e = 0; e < PaletteCount; e++)
-        {
-            Vector128<uint> bits = Unsafe.BitCast<Vector4, Vector128<uint>>(Palette[e]);
-            uint hash = (bits.GetElement(0) * 0x9E3779B1u) ^ (bits.GetElement(1) * 0x85EBCA77u) ^ (bits.GetElement(2) * 0xC2B2AE3Du) ^ (bits.GetElement(3) * 0x27D4EB2Fu);
-            int slot = (int)(hash >> 7) & mask;
-            while (paletteTable[slot] >= 0)
-            {
-                slot = (slot + 1) & mask;
-            }
-
-            paletteTable[slot] = e;
-        }
-    }
-
-    // A colour with a NaN channel equals nothing, itself included, so each such cell gets an entry of its own.
-    private void SplitNaNColors(Voxel[] cells)
-    {
-        for (int i = 0; i < cells.Length; i++)
-        {
-            Vector4 c = cells[i].color;
-            if (cells[i].active && HasNaN(c))
-            {
-                if (PaletteCount == Palette.Length)
-                {
-                    Array.Resize(ref Palette, Palette.Length * 2);
-                }
-
-                Palette[PaletteCount] = c;
-                ColorIndex[i] = PaletteCount++;
-            }
-        }
-    }
+    private long RetainedBytes() => own.RetainedBytes + (Unsafe.SizeOf<PackedQuad>() * (long)Quads.Length);
 
     private void CountFaces()
     {
         int planes = Planes;
-        int[] start = PlaneStart = Fit(PlaneStart, planes, clear: false);
-        PlaneCount = Fit(PlaneCount, planes, clear: false);
+        int[] start = PlaneStart = GridMasks.Fit(PlaneStart, planes, clear: false);
+        PlaneCount = GridMasks.Fit(PlaneCount, planes, clear: false);
         long faces = 0;
         int p = 0;
         for (int d = 0; d < 3; d++)
@@ -427,7 +174,7 @@ internal sealed class MeshWork
             throw new ArgumentException("The voxel grid of size " + Size + " has " + faces + " faces, more than one buffer holds.");
         }
 
-        Quads = Fit(Quads, faces, clear: false);
+        Quads = GridMasks.Fit(Quads, faces, clear: false);
     }
 }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Engine.Vox;
 
 namespace Shardwright;
@@ -9,11 +10,53 @@ namespace Shardwright;
 /// </summary>
 public static class VoxelGrid
 {
+    // The masks kept beside a cell array, by the array: every copy of a grid shares its cells, and so its masks.
+    private static readonly ConditionalWeakTable<Voxel[], GridMasks> Kept = new();
+
     /// <summary>
-    /// Writes one cell of a grid. Every change to a live grid's cells goes through here, so state kept beside the
-    /// cells (occupancy masks, compact colours) has one place to follow them.
+    /// When set, every mesh build of a grid with kept masks also reads its cells and fails if the two differ,
+    /// which shows a cell written past <see cref="SetCell"/>. Costs a full read per build; for tests.
     /// </summary>
-    public static void SetCell(VoxelData data, int index, Voxel cell) => data.Blocks[index] = cell;
+    internal static bool CheckKeptMasks { get; set; }
+
+    /// <summary>
+    /// Writes one cell of a grid. Every change to a live grid's cells goes through here, so the masks kept beside
+    /// the cells (see <see cref="Keep"/>) follow it.
+    /// </summary>
+    public static void SetCell(VoxelData data, int index, Voxel cell)
+    {
+        Voxel[] cells = data.Blocks;
+        Voxel before = cells[index];
+        cells[index] = cell;
+        if (Kept.TryGetValue(cells, out GridMasks? masks))
+        {
+            masks.Write(index, before, cell);
+        }
+    }
+
+    /// <summary>
+    /// Keeps the grid's occupancy masks and colour indices beside its cells from now on, so that each mesh build
+    /// of it copies them instead of reading every cell (the first call reads the cells once). After this, write
+    /// the grid's cells only through <see cref="SetCell"/> or <see cref="Remove"/>: a direct write would not reach
+    /// the masks. A grid whose array was replaced needs its own call. Main thread only.
+    /// </summary>
+    /// <exception cref="ArgumentException">The grid's array does not match its size.</exception>
+    public static void Keep(VoxelData data)
+    {
+        MesherInput.Validate(data);
+        if (Kept.TryGetValue(data.Blocks, out GridMasks? masks) && masks.Size == data.Size)
+        {
+            return;
+        }
+
+        masks = new GridMasks();
+        masks.Read(data);
+        Kept.AddOrUpdate(data.Blocks, masks);
+    }
+
+    /// <summary>The masks kept for this grid, if it has them and they are of its extent.</summary>
+    internal static GridMasks? KeptMasks(VoxelData data) =>
+        data.Blocks is not null && Kept.TryGetValue(data.Blocks, out GridMasks? masks) && masks.Size == data.Size ? masks : null;
 
     /// <summary>Marks one cell as removed (<see cref="Voxel.Removed"/>).</summary>
     public static void Remove(VoxelData data, int index) => SetCell(data, index, Voxel.Removed);

@@ -236,6 +236,8 @@ public sealed partial class VoxelObject
         bool hull = ModelCollider is { convex: true };
         try
         {
+            // The live grid keeps its masks, so this and every later rebuild copies them instead of reading the cells.
+            VoxelGrid.Keep(data);
             GenerationType kind = forceSafe ? GenerationType.Safe : generationType;
             switch (kind)
             {

@@ -172,7 +172,7 @@ public class CollapseTests
     {
         using var w = new VoxelWorld();
         VoxelObject v = Bar(w, 10, o => o.totalMass = 10f);
-        v.data.Blocks[4] = Shardwright.Voxel.Removed;
+        Shardwright.VoxelGrid.Remove(v.data, 4);
         v.collapseBuilder = new CollapseBuilder(v.data.GetVoxels(), v.length);
         v.activeCollapsing = true;
 

@@ -42,7 +42,7 @@ internal static class MesherHarness
     public static TheoryData<FrontEnd> AllFrontEnds => new(All);
 
     /// <summary>Builds the grid's mesh the way the voxel object does: start, poll, take the mesh once, dispose.</summary>
-    public static VoxelMeshData? Build(FrontEnd frontEnd, VoxelData grid, bool use32BitInt = false)
+    public static VoxelMeshData? Build(FrontEnd frontEnd, VoxelData grid, bool use32BitInt = false, Action? afterStart = null)
     {
         int v = grid.Blocks.Length;
         var hint = new Int4(12 * v, 6 * v, 12 * v, 12 * v);
@@ -53,6 +53,7 @@ internal static class MesherHarness
                 using (var builder = new MeshBuilder())
                 {
                     builder.StartMeshDrawing(grid, hint, Allocator.Persistent, frontEnd == FrontEnd.NormalParallel);
+                    afterStart?.Invoke();
                     WaitFor(builder.IsCompleted);
                     return builder.GetVoxelObject(use32BitInt);
                 }
@@ -62,6 +63,7 @@ internal static class MesherHarness
                 using (var builder = new MeshBuilderParallel())
                 {
                     builder.StartMeshDrawing(grid, hint, Allocator.Persistent, frontEnd == FrontEnd.FastParallel);
+                    afterStart?.Invoke();
                     WaitFor(builder.IsCompleted);
                     return builder.GetVoxelObject(use32BitInt);
                 }
@@ -70,6 +72,7 @@ internal static class MesherHarness
                 using (var builder = new MeshBuilderSafe())
                 {
                     builder.StartMeshDrawing(grid, Allocator.Persistent);
+                    afterStart?.Invoke();
                     WaitFor(builder.IsCompleted);
                     return builder.GetVoxelObject(use32BitInt);
                 }

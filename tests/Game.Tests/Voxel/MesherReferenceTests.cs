@@ -77,6 +77,68 @@ public sealed class MesherReferenceTests
         }
     }
 
+    [Fact]
+    public void AKeptGridMeshesItsCellsAfterEveryRoundOfWrites()
+    {
+        Vector4 nan = new(float.NaN, 0, 0, 1);
+        RandomGrid.Select(Gen.UInt).Sample(
+            (grid, seed) =>
+            {
+                var random = new Random((int)seed);
+                VoxelGrid.Keep(grid);
+                int cells = grid.Blocks.Length;
+                for (int round = 0; round < 3 && cells > 0; round++)
+                {
+                    // Removals, colour changes of live cells, cells coming back, and now and then a NaN colour.
+                    for (int n = random.Next(1 + (cells / 3)); n > 0; n--)
+                    {
+                        int i = random.Next(cells);
+                        switch (random.Next(4))
+                        {
+                            case 0:
+                            case 1:
+                                VoxelGrid.Remove(grid, i);
+                                break;
+                            default:
+                                Vector4 c = random.Next(20) == 0 ? nan : Colors[random.Next(Colors.Length)];
+                                VoxelGrid.SetCell(grid, i, new Shardwright.Voxel { color = c, active = random.Next(3) != 0 });
+                                break;
+                        }
+                    }
+
+                    VoxelMeshData expected = ReferenceMesher.Build(VoxelObject.CopyGrid(grid));
+                    foreach (FrontEnd f in All)
+                    {
+                        AssertSameMesh(expected, Build(f, grid, use32BitInt: true)!);
+                    }
+                }
+            },
+            iter: 60);
+    }
+
+    [Theory]
+    [MemberData(nameof(MesherHarness.AllFrontEnds), MemberType = typeof(MesherHarness))]
+    public void ABuildInFlightMeshesTheCellsAsTheyWereAtItsStart(FrontEnd frontEnd)
+    {
+        var random = new Random(11);
+        VoxelData grid = Grid(new Int3(40, 40, 40), (_, _, _) => random.Next(3) != 0 ? Colors[random.Next(3)] : null);
+        VoxelGrid.Keep(grid);
+        VoxelMeshData expected = ReferenceMesher.Build(VoxelObject.CopyGrid(grid));
+
+        // The writes land while the job may be running: it must see none of them.
+        VoxelMeshData? built = Build(frontEnd, grid, use32BitInt: true, afterStart: () =>
+        {
+            for (int i = 0; i + 1 < grid.Blocks.Length; i += 3)
+            {
+                VoxelGrid.SetCell(grid, i, new Shardwright.Voxel { color = Colors[(i / 3) % 6], active = true });
+                VoxelGrid.Remove(grid, i + 1);
+            }
+        });
+
+        AssertSameMesh(expected, built!);
+        AssertSameMesh(ReferenceMesher.Build(VoxelObject.CopyGrid(grid)), Build(frontEnd, grid, use32BitInt: true)!);
+    }
+
     private static void AssertSameMesh(VoxelMeshData expected, VoxelMeshData actual)
     {
         Assert.Equal(expected.VertexCount, actual.VertexCount);

@@ -149,7 +149,7 @@ public class VoxelColliderAndCacheTests
 
     private static void Rebuild(VoxelObject v, int removedCell)
     {
-        v.data.Blocks[removedCell] = Shardwright.Voxel.Removed;
+        Shardwright.VoxelGrid.Remove(v.data, removedCell);
         v.StartCoroutine(v.CreateVoxelMesh(v.meshFiler, false));
     }
 
@@ -200,7 +200,7 @@ public class VoxelColliderAndCacheTests
         a.Init(false);
         b.Init(false);
         Assert.NotSame(a.data.Blocks, b.data.Blocks);
-        a.data.Blocks[0] = Shardwright.Voxel.Removed;
+        Shardwright.VoxelGrid.Remove(a.data, 0);
         Assert.Equal(8, b.GetVoxelCount());
 
         File.SetLastWriteTimeUtc(Path.Combine(w.Folder, file), DateTime.UtcNow.AddSeconds(-30));

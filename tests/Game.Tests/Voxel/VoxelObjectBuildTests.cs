@@ -328,7 +328,7 @@ public class VoxelObjectBuildTests
         Assert.Equal(first.bounds, shape!.bounds);
         Assert.NotNull(v.meshFiler.GetComponent<Rigidbody>());
 
-        v.data.Blocks[2] = Shardwright.Voxel.Removed;
+        Shardwright.VoxelGrid.Remove(v.data, 2);
         v.StartCoroutine(v.CreateVoxelMesh(v.meshFiler, false));
         w.StepUntilBuilt(v);
 
@@ -394,7 +394,7 @@ public class VoxelObjectBuildTests
         Near(new Vector3(-0.5f, -0.5f, 0.5f), v.meshFiler!.transform.localPosition, "small model centred");
 
         // A rebuild after a hit keeps the placement even though the bounds shrink.
-        v.data.Blocks[0] = Shardwright.Voxel.Removed;
+        Shardwright.VoxelGrid.Remove(v.data, 0);
         v.StartCoroutine(v.CreateVoxelMesh(v.meshFiler, false));
         w.StepUntilBuilt(v);
         Near(new Vector3(-0.5f, -0.5f, 0.5f), v.meshFiler.transform.localPosition, "placement kept after a rebuild");

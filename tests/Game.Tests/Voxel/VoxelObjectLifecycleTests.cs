@@ -61,8 +61,8 @@ public class VoxelObjectLifecycleTests
         bool shownWhenHeard = false;
         v.onFullyDestructed.AddListener(() => shownWhenHeard = cube.activeSelf);
 
-        v.data.Blocks[0] = Shardwright.Voxel.Removed;
-        v.data.Blocks[1] = Shardwright.Voxel.Removed;
+        Shardwright.VoxelGrid.Remove(v.data, 0);
+        Shardwright.VoxelGrid.Remove(v.data, 1);
         v.StartCoroutine(v.CreateVoxelMesh(v.meshFiler, false));
         w.StepUntilBuilt(v);
         w.Run.Step();
@@ -87,7 +87,7 @@ public class VoxelObjectLifecycleTests
         root.SetActive(false);
         v.activateOnRecalculation.Add(piece);
 
-        v.data.Blocks[0] = Shardwright.Voxel.Removed;
+        Shardwright.VoxelGrid.Remove(v.data, 0);
         v.StartCoroutine(v.CreateVoxelMesh(v.meshFiler, false));
         w.StepUntilBuilt(v);
 
@@ -136,7 +136,7 @@ public class VoxelObjectLifecycleTests
         v.destructionCount++;
         yield return null;
         yield return null;
-        v.data.Blocks[cell] = Shardwright.Voxel.Removed;
+        Shardwright.VoxelGrid.Remove(v.data, cell);
         v.destructionCount--;
     }
 
@@ -252,7 +252,7 @@ public class VoxelObjectLifecycleTests
         v.StartCoroutine(v.CreateVoxelMesh(v.meshFiler, false));
         for (int i = 0; i < 48 * 48 * 24; i++)
         {
-            v.data.Blocks[i] = Shardwright.Voxel.Removed;
+            Shardwright.VoxelGrid.Remove(v.data, i);
         }
 
         v.loadingTime = 0;
@@ -335,7 +335,7 @@ public class VoxelObjectLifecycleTests
         VoxelObject v = VoxelWorld.Create("Plain", file);
         v.Init(false);
         w.StepUntilBuilt(v);
-        v.data.Blocks[0] = Shardwright.Voxel.Removed;
+        Shardwright.VoxelGrid.Remove(v.data, 0);
 
         v.ResetModel(true);
 
@@ -355,7 +355,7 @@ public class VoxelObjectLifecycleTests
         Shardwright.Voxel[] liveBefore = v.data.Blocks;
         for (int i = 0; i < 9; i++)
         {
-            v.data.Blocks[i] = Shardwright.Voxel.Removed;
+            Shardwright.VoxelGrid.Remove(v.data, i);
         }
 
         v.destructible = false;
@@ -375,7 +375,7 @@ public class VoxelObjectLifecycleTests
         Assert.NotSame(v.data.Blocks, v.dataCopy.Blocks);
 
         // The copy stays whole while the live grid is hit again.
-        v.data.Blocks[0] = Shardwright.Voxel.Removed;
+        Shardwright.VoxelGrid.Remove(v.data, 0);
         Assert.Equal(27, VoxelGrid.GetVoxelCount(v.dataCopy));
     }
 

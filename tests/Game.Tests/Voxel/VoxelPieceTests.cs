@@ -194,7 +194,7 @@ public class VoxelPieceTests
         VoxelObject owner = VoxelWorld.Create("Wall", file);
         owner.Init(false);
         w.StepUntilBuilt(owner);
-        owner.data.Blocks[0] = Shardwright.Voxel.Removed;
+        Shardwright.VoxelGrid.Remove(owner.data, 0);
 
         void Rebuild(int loadingTime)
         {

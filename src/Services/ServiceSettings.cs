@@ -220,11 +220,14 @@ public sealed class AdUnitSettings
     public string? Placement { get; set; }
 }
 
-/// <summary>The first mediation service.</summary>
+/// <summary>
+/// The first mediation service. The defaults are the service's published test ids, which serve only test ads;
+/// a release build puts its own app id and unit ids here.
+/// </summary>
 public sealed class AdMobSettings
 {
-    /// <summary>The app id.</summary>
-    public string AppId { get; set; } = "local-admob-app~0000000001";
+    /// <summary>The app id (the service's test app by default).</summary>
+    public string AppId { get; set; } = "ca-app-pub-3940256099942544~3347511713";
 
     /// <summary>Where callbacks go until the game asks for the main thread.</summary>
     public CallbackThread Delivery { get; set; } = CallbackThread.Worker;
@@ -235,15 +238,15 @@ public sealed class AdMobSettings
     /// <summary>The consent step.</summary>
     public ConsentSettings Consent { get; set; } = new();
 
-    /// <summary>The ad units.</summary>
+    /// <summary>The ad units; the game loads the first unit of each format.</summary>
     public List<AdUnitSettings> Units { get; set; } =
     [
-        new() { Id = "local-admob/banner-ba01", Format = AdFormat.Banner, RevenueMicros = 800 },
-        new() { Id = "local-admob/inter-in01", Format = AdFormat.Interstitial, RevenueMicros = 9_500 },
-        new() { Id = "local-admob/reward-rw01", Format = AdFormat.Rewarded, CountdownSeconds = 5f, RevenueMicros = 21_000 },
-        new() { Id = "local-admob/appopen-ao01", Format = AdFormat.AppOpen, RevenueMicros = 6_000 },
-        new() { Id = "local-admob/native-na01", Format = AdFormat.Native, RevenueMicros = 1_234_567, Currency = "EUR" },
-        new() { Id = "local-admob/overlay-no01", Format = AdFormat.NativeOverlay, RevenueMicros = 3_000 },
+        new() { Id = "ca-app-pub-3940256099942544/9214589741", Format = AdFormat.Banner, RevenueMicros = 800 },
+        new() { Id = "ca-app-pub-3940256099942544/1033173712", Format = AdFormat.Interstitial, RevenueMicros = 9_500 },
+        new() { Id = "ca-app-pub-3940256099942544/5224354917", Format = AdFormat.Rewarded, CountdownSeconds = 5f, RevenueMicros = 21_000 },
+        new() { Id = "ca-app-pub-3940256099942544/9257395921", Format = AdFormat.AppOpen, RevenueMicros = 6_000 },
+        new() { Id = "ca-app-pub-3940256099942544/2247696110", Format = AdFormat.Native, RevenueMicros = 1_234_567, Currency = "EUR" },
+        new() { Id = "ca-app-pub-3940256099942544/1044960115", Format = AdFormat.NativeOverlay, RevenueMicros = 3_000 },
     ];
 
     /// <summary>The id of the first unit of <paramref name="format"/>, or null.</summary>

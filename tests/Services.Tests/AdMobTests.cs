@@ -9,8 +9,8 @@ namespace Services.Tests;
 
 public sealed class AdMobTests
 {
-    private const string Inter = "local-admob/inter-in01";
-    private const string Rewarded = "local-admob/reward-rw01";
+    private static readonly string Inter = new AdMobSettings().UnitId(AdFormat.Interstitial)!;
+    private static readonly string Rewarded = new AdMobSettings().UnitId(AdFormat.Rewarded)!;
 
     [Fact]
     public void AnInterstitialLoadsShowsOverTheGameAndClosesOnTheMainThread()
@@ -206,7 +206,7 @@ public sealed class AdMobTests
     {
         using var world = new ServiceWorld();
         AdMobSdk sdk = Started(world);
-        BannerView banner = sdk.CreateBanner("local-admob/banner-ba01", AdSize.LandscapeAnchoredAdaptive(1280f), AdPosition.Top);
+        BannerView banner = sdk.CreateBanner(new AdMobSettings().UnitId(AdFormat.Banner)!, AdSize.LandscapeAnchoredAdaptive(1280f), AdPosition.Top);
         var seen = new List<string>();
         banner.Loaded += r => seen.Add("loaded");
         banner.Paid += v => seen.Add("paid " + v.ValueMicros);

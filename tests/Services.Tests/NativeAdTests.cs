@@ -7,7 +7,7 @@ namespace Services.Tests;
 
 public sealed class NativeAdTests
 {
-    private const string Native = "local-admob/native-na01";
+    private static readonly string Native = new AdMobSettings().UnitId(AdFormat.Native)!;
 
     [Fact]
     public void ANativeAdCarriesTextsPicturesAndClickAreasAndPaysOnce()
@@ -73,7 +73,7 @@ public sealed class NativeAdTests
         using var world = new ServiceWorld();
         AdMobSdk sdk = AdMobTests.Started(world);
         NativeOverlayAd? ad = null;
-        sdk.LoadNativeOverlay("local-admob/overlay-no01", new AdRequest(), new NativeAdOptions { AdChoicesPlacement = AdChoicesPlacement.BottomLeft }, (a, e) => ad = a);
+        sdk.LoadNativeOverlay(new AdMobSettings().UnitId(AdFormat.NativeOverlay)!, new AdRequest(), new NativeAdOptions { AdChoicesPlacement = AdChoicesPlacement.BottomLeft }, (a, e) => ad = a);
         world.Pass(1000);
         var paid = new List<long>();
         ad!.Paid += v => paid.Add(v.ValueMicros);

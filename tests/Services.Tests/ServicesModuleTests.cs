@@ -105,7 +105,7 @@ public sealed class ServicesModuleTests
         ServiceHub.AdMob.LoadInterstitial(world.Settings.AdMob.UnitId(AdFormat.Interstitial)!, new AdRequest(), (_, _) => { });
         world.Pass(1000);
         world.Runner.StepSeconds(0.5f);
-        Assert.Contains("…in01: ready", overlay.Text);
+        Assert.Contains("…3712: ready", overlay.Text);
         Assert.DoesNotContain(world.Settings.AdMob.UnitId(AdFormat.Interstitial)!, overlay.Text);
 
         Tap(ServicesModule.DebugKey);

@@ -10,9 +10,9 @@ using Font = Engine.UI.Font;
 namespace Game.Content;
 
 /// <summary>
-/// A scene of its own for the ad policy until the remote configuration configures it: the run-long managers
-/// are made as the Loading scene makes them, the ad manager is configured with timed interstitials every few
-/// seconds, and a line at the bottom shows the timer. Without a back end yet, each round shows the notice alone.
+/// A scene of its own for the ad policy: the run-long managers are made as the Loading scene makes them, the ad
+/// manager is configured with timed interstitials every few seconds through the AdMob back end, the banner shows
+/// at the top, a button asks for a rewarded ad, and a line at the bottom shows the timer and the last answer.
 /// </summary>
 internal static class AdPolicyShowcase
 {
@@ -33,6 +33,7 @@ internal static class AdPolicyShowcase
         AdManager ads = ManagerContent.CreatePersistentManagers();
         ads.SetInterstitialPlayByTimer(Interval);
         ads.SetConfig(true, Interval, 0f);
+        ads.ShowBanner();
 
         // The kept object's remote configuration configures the ad manager once its fetch is applied; the
         // showcase keeps its own short interval after that (without starting the back ends a second time).
@@ -50,6 +51,7 @@ internal static class AdPolicyShowcase
         rt.offsetMin = rt.offsetMax = Vector2.Zero;
         canvas.AddComponent<CanvasScaler>().matchWidthOrHeight = 0.5f;
         canvas.AddComponent<Canvas>();
+        canvas.AddComponent<GraphicRaycaster>();
 
         var label = new SceneObject("Timer", canvas.transform);
         RectTransform labelRect = label.AddComponent<RectTransform>();
@@ -62,7 +64,18 @@ internal static class AdPolicyShowcase
         text.fontSize = 24;
         text.alignment = TextAnchor.MiddleCenter;
         text.color = Color.white;
-        label.AddComponent<AdTimerLabel>().text = text;
+        AdTimerLabel timer = label.AddComponent<AdTimerLabel>();
+        timer.text = text;
+
+        // A rewarded ad asked for as the catalogue's locked cells ask: through the ad manager.
+        var button = new SceneObject("Rewarded ad", canvas.transform);
+        RectTransform buttonRect = button.AddComponent<RectTransform>();
+        buttonRect.anchorMin = buttonRect.anchorMax = buttonRect.pivot = new Vector2(0.5f, 0f);
+        buttonRect.sizeDelta = new Vector2(260f, 56f);
+        buttonRect.anchoredPosition = new Vector2(0f, 64f);
+        button.AddComponent<Image>().color = new Color(0.1f, 0.45f, 0.95f, 0.95f);
+        button.AddComponent<Button>().onClick.AddListener(() => AdManager.Instance?.ShowReward(granted => timer.reward = granted ? "granted" : "refused"));
+        ManagerContent.CentredLabel(button.transform, "Watch a rewarded ad", 24);
     }
 }
 
@@ -70,6 +83,9 @@ internal static class AdPolicyShowcase
 internal sealed class AdTimerLabel : Behaviour
 {
     public Text? text;
+
+    /// <summary>The last rewarded ad's answer, or empty.</summary>
+    public string reward = string.Empty;
 
     protected override void LateUpdate()
     {
@@ -80,6 +96,7 @@ internal sealed class AdTimerLabel : Behaviour
         }
 
         text.text = "Interstitial timer " + ads.deltaInterstitial.ToString("0.0", CultureInfo.InvariantCulture) + " / "
-            + ads.InterstitialInterval.ToString("0", CultureInfo.InvariantCulture) + " s of game time";
+            + ads.InterstitialInterval.ToString("0", CultureInfo.InvariantCulture) + " s of game time"
+            + (reward.Length > 0 ? "   ·   last reward: " + reward : string.Empty);
     }
 }

@@ -4,6 +4,7 @@ using Engine.UI;
 using Game.Ads;
 using Game.Analytics;
 using Game.UI;
+using Services;
 using Color = Engine.Core.Color;
 using Font = Engine.UI.Font;
 using Image = Engine.UI.Image;
@@ -25,8 +26,11 @@ public static class ManagerContent
     /// <summary>The text of the ad notice.</summary>
     public const string NoticeText = "Ad coming up";
 
-    /// <summary>The back end the ad manager selects until the remote configuration says otherwise.</summary>
-    public const AdNetwork DefaultNetwork = AdNetwork.MAX;
+    /// <summary>The back end the ad manager selects: AdMob, the one built so far.</summary>
+    public const AdNetwork DefaultNetwork = AdNetwork.GOOGLE_ADMOB;
+
+    /// <summary>The key of the native-ad loader that the game's native views ask for.</summary>
+    public const string NativeKey = "native_default";
 
     /// <summary>
     /// Makes the run-long managers on one object kept across scene loads, once per run: a Loading scene built
@@ -46,8 +50,8 @@ public static class ManagerContent
         AdManager ads = adObject.AddComponent<AdManager>();
         ads.adNetwork = DefaultNetwork;
 
-        // The AdMob and MAX back ends are components on child objects of "AdManager", wired into
-        // admobMediation and maxMediation; until they exist every request is answered without an ad.
+        // The back ends are components on child objects of "AdManager"; the MAX one is still to come.
+        ads.admobMediation = CreateAdMob(adObject.transform);
         ads.adNotification = CreateAdNotification();
 
         new SceneObject("GoogleFirebase", root.transform).AddComponent<GoogleFirebase>();
@@ -57,6 +61,43 @@ public static class ManagerContent
         CreateRemoteConfig(root.transform);
         new SceneObject("FireBaseInit", root.transform).AddComponent<FireBaseInit>();
         return ads;
+    }
+
+    /// <summary>
+    /// The AdMob back end with its four ad controllers and its native loader, each on a child object, with the
+    /// unit ids of the services settings (the first unit of each format there).
+    /// </summary>
+    public static GoogleAdMob CreateAdMob(Transform parent)
+    {
+        var holder = new SceneObject("GoogleAdMob", parent);
+        GoogleAdMob admob = holder.AddComponent<GoogleAdMob>();
+        admob.appOpenAds = Unit<AppOpenAdController>(holder, "AppOpenAds", AdFormat.AppOpen);
+        admob.bannerAds = Unit<BannerViewController>(holder, "BannerAds", AdFormat.Banner);
+        admob.interAds = Unit<InterstitialAdController>(holder, "InterstitialAds", AdFormat.Interstitial);
+        admob.rewardedAds = Unit<RewardedAdController>(holder, "RewardedAds", AdFormat.Rewarded);
+
+        NativeAdHandler native = new SceneObject("NativeAds", holder.transform).AddComponent<NativeAdHandler>();
+        native.adsID = NativeKey;
+        native.adUnitId = AdMobUnitId(AdFormat.Native);
+        admob.totalNatives = [native];
+        return admob;
+    }
+
+    /// <summary>
+    /// The services settings' unit id of <paramref name="format"/>; when they have none, the local default (the
+    /// service's test unit), with one warning.
+    /// </summary>
+    public static string AdMobUnitId(AdFormat format)
+    {
+        string? id = ServiceHub.Settings.AdMob.UnitId(format);
+        if (!string.IsNullOrEmpty(id))
+        {
+            return id;
+        }
+
+        string fallback = new AdMobSettings().UnitId(format) ?? string.Empty;
+        Log.Warning("Ads: services.json names no AdMob " + format + " unit (adMob.units); the service's test unit " + Secret.Mask(fallback) + " is used.");
+        return fallback;
     }
 
     /// <summary>
@@ -82,6 +123,32 @@ public static class ManagerContent
         remote.use_native_AOA = false;
         remote.forceRemoveAds = false;
         return remote;
+    }
+
+    /// <summary>A bold white text filling <paramref name="parent"/>, centred, that takes no touches.</summary>
+    internal static Text CentredLabel(Transform parent, string content, int size)
+    {
+        var label = new SceneObject("Text", parent);
+        RectTransform labelRect = label.AddComponent<RectTransform>();
+        labelRect.anchorMin = Vector2.Zero;
+        labelRect.anchorMax = Vector2.One;
+        labelRect.offsetMin = labelRect.offsetMax = Vector2.Zero;
+        Text text = label.AddComponent<Text>();
+        text.font = Font.Bold;
+        text.fontSize = size;
+        text.alignment = TextAnchor.MiddleCenter;
+        text.color = Color.white;
+        text.raycastTarget = false;
+        text.text = content;
+        return text;
+    }
+
+    private static T Unit<T>(SceneObject parent, string name, AdFormat format)
+        where T : AdUnitController, new()
+    {
+        T controller = new SceneObject(name, parent.transform).AddComponent<T>();
+        controller._adUnitIdAndroid = AdMobUnitId(format);
+        return controller;
     }
 
     /// <summary>
@@ -117,17 +184,7 @@ public static class ManagerContent
         panel.color = Color.white;
         panel.raycastTarget = false;
 
-        var label = new SceneObject("Text", panelObject.transform);
-        RectTransform labelRect = label.AddComponent<RectTransform>();
-        labelRect.anchorMin = Vector2.Zero;
-        labelRect.anchorMax = Vector2.One;
-        labelRect.offsetMin = labelRect.offsetMax = Vector2.Zero;
-        Text text = label.AddComponent<Text>();
-        text.font = Font.Bold;
-        text.fontSize = 32;
-        text.alignment = TextAnchor.MiddleCenter;
-        text.color = Color.white;
-        text.text = NoticeText;
+        CentredLabel(panelObject.transform, NoticeText, 32);
 
         EngineObject.DontDestroyOnLoad(holder);
         holder.SetActive(false);

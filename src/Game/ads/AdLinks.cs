@@ -9,11 +9,17 @@ public interface IRemoveAdsSwitch
     bool forceRemoveAds { get; }
 }
 
-/// <summary>The loading screen's flag of the opening overlay, which the ad manager clears when ads are off.</summary>
+/// <summary>
+/// The loading screen's flags: the opening overlay's, which the ad manager clears when ads are off, and the
+/// scene change's, which holds back app-open ads.
+/// </summary>
 public interface ILoadingOverlayFlags
 {
     /// <summary>Whether the opening overlay is counting.</summary>
     bool isLoadingOpen { get; set; }
+
+    /// <summary>Whether a scene change is under way (until a while after its load).</summary>
+    bool isLoadingScreen { get; }
 }
 
 /// <summary>The HUD's full-screen native panel shown after an interstitial.</summary>

@@ -29,6 +29,13 @@ public sealed class AdPlacementTests
         Assert.False(manager.adNotification!.activeSelf);
         Assert.False(manager.IsConfigured);
 
+        // The AdMob back end and its units sit on the kept object with the manager.
+        GoogleAdMob admob = Assert.IsType<GoogleAdMob>(Assert.Single(EngineObject.FindObjectsOfType<GoogleAdMob>()));
+        Assert.Same(admob, manager.admobMediation);
+        Assert.Equal(ManagerContent.PersistentName, admob.transform.root.sceneObject.name);
+        Assert.All(new AdUnitController?[] { admob.appOpenAds, admob.bannerAds, admob.interAds, admob.rewardedAds }, u => Assert.Same(admob, u!.GetComponentInParent<GoogleAdMob>()));
+        Assert.Equal(ManagerContent.NativeKey, Assert.Single(admob.totalNatives).adsID);
+
         // Until the remote configuration configures it, requests are answered without an ad.
         bool? answer = null;
         manager.ShowReward(granted => answer = granted);

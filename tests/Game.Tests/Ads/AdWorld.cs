@@ -20,8 +20,13 @@ internal sealed class AdWorld : IDisposable
         Game = new GameFixture();
         var settings = new ServiceSettings();
         tune?.Invoke(settings);
-        ServiceHub.Start(settings, new ManualClock());
+        Settings = settings;
+        ServiceHub.Start(settings, Clock);
     }
+
+    public ManualClock Clock { get; } = new();
+
+    public ServiceSettings Settings { get; }
 
     public GameFixture Game { get; }
 
@@ -58,6 +63,22 @@ internal sealed class AdWorld : IDisposable
         manager.adNotification = notice;
         manager.adNetwork = network;
         return (manager, max, admob, notice);
+    }
+
+    /// <summary>
+    /// Moves the services' clock (100 ms a frame) and the frames on until <paramref name="done"/> holds, or for
+    /// <paramref name="steps"/> frames; some services answer on worker threads, so each step gives them a moment.
+    /// </summary>
+    public void Pump(Func<bool> done, int steps = 0)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        for (int i = 0; steps == 0 ? !done() : i < steps; i++)
+        {
+            Assert.True(watch.ElapsedMilliseconds < 10_000, "the services did not get there");
+            Clock.Advance(TimeSpan.FromMilliseconds(100));
+            Thread.Sleep(1);
+            Run.Step();
+        }
     }
 
     public void Dispose()
@@ -130,6 +151,8 @@ public sealed class AdLinkProbe : Behaviour, IRemoveAdsSwitch, ILoadingOverlayFl
     public bool forceRemoveAds => removeAds;
 
     public bool isLoadingOpen { get; set; }
+
+    public bool isLoadingScreen { get; set; }
 
     public void Register()
     {

@@ -78,7 +78,7 @@ public sealed class RemoteConfigTests
         int events = 0;
         EventDispatcher<EventData>.AddListener(EventNames.REMOTE_FEATCHED, _ => events++);
 
-        Pump(w, () => remote.Progress == FirebaseRemoteConfigs.State.Applied);
+        w.Pump(() => remote.Progress == FirebaseRemoteConfigs.State.Applied);
 
         // What each field holds: the server's reading, or the scene's value at the bad key.
         bool Flag(string key, bool scene) => key == badKey ? scene : new ConfigValue(values[key], ValueSource.Remote).BooleanValue;
@@ -233,12 +233,12 @@ public sealed class RemoteConfigTests
 
         if (error is null)
         {
-            Pump(w, () => false, steps: 100);
+            w.Pump(() => false, steps: 100);
         }
         else
         {
-            Pump(w, () => w.Game.Errors.Count > 0);
-            Pump(w, () => false, steps: 20);
+            w.Pump(() => w.Game.Errors.Count > 0);
+            w.Pump(() => false, steps: 20);
         }
 
         Assert.Equal(error is null ? [] : [error], w.Game.Errors);
@@ -269,14 +269,14 @@ public sealed class RemoteConfigTests
         int events = 0;
         EventDispatcher<EventData>.AddListener(EventNames.REMOTE_FEATCHED, _ => events++);
 
-        Pump(w, () => remote.Progress == FirebaseRemoteConfigs.State.Applied && FireBaseInit.tutConfig == 1);
+        w.Pump(() => remote.Progress == FirebaseRemoteConfigs.State.Applied && FireBaseInit.tutConfig == 1);
         Assert.True(ServiceHub.Attribution.IsStarted);
         Assert.Equal(30f, manager.InterstitialInterval);
         Assert.True(ServiceHub.RemoteConfig.IsListening);
         Assert.Equal([[30], [3], [0]], new[] { intervals, delays, firsts });
 
         ServiceHub.RemoteConfig.Push(new Dictionary<string, string> { ["tutorialConfig"] = "4294967296", ["show_interstitial_ads_interval"] = "90", ["time_loading"] = "3" });
-        Pump(w, () => FireBaseInit.tutConfig == int.MaxValue);
+        w.Pump(() => FireBaseInit.tutConfig == int.MaxValue);
 
         Assert.Equal([[30, 90], [3, 3], [0, 0]], new[] { intervals, delays, firsts });
         Assert.Equal(1, events);
@@ -296,20 +296,6 @@ public sealed class RemoteConfigTests
         if (firstLaunch is not null)
         {
             Preferences.SetString(FirebaseRemoteConfigs.FirstLaunchKey, firstLaunch);
-        }
-    }
-
-    // Moves the services' clock and the frames on until the condition holds; the services answer on worker threads.
-    private static void Pump(AdWorld w, Func<bool> done, int steps = 0)
-    {
-        var clock = (ManualClock)ServiceHub.Clock;
-        var watch = Stopwatch.StartNew();
-        for (int i = 0; steps == 0 ? !done() : i < steps; i++)
-        {
-            Assert.True(watch.ElapsedMilliseconds < 10_000, "the start sequence did not get there");
-            clock.Advance(TimeSpan.FromMilliseconds(100));
-            Thread.Sleep(1);
-            w.Run.Step();
         }
     }
 }

@@ -1,0 +1,223 @@
+using Engine.Core;
+using Services;
+
+namespace Game.Ads;
+
+/// <summary>
+/// The ad back end of the Google AdMob service. Its start asks for the user's consent first and starts the SDK
+/// once that step has ended, however it ended (an error or a declined form gives non-personalised ads, never
+/// none); then it loads its ad units: the native loaders, with ads on the banner, interstitial and app-open ad,
+/// and the rewarded ad in every case. It starts in every configuration, since it owns the native ads.
+/// </summary>
+public sealed class GoogleAdMob : AdMediation
+{
+    // Once per run: the SDK starts once, whatever starts the back end again.
+    private static readonly RunLocal<StartState> SdkStart = new(() => new StartState());
+
+    /// <summary>The native-ad loaders.</summary>
+    public NativeAdHandler[] totalNatives = [];
+
+    /// <summary>The app-open ad.</summary>
+    public AppOpenAdController? appOpenAds;
+
+    /// <summary>The interstitial.</summary>
+    public InterstitialAdController? interAds;
+
+    /// <summary>The rewarded ad.</summary>
+    public RewardedAdController? rewardedAds;
+
+    /// <summary>The banner.</summary>
+    public BannerViewController? bannerAds;
+
+    /// <summary>Whether the SDK start has completed in this run.</summary>
+    public static bool _isInitialized => SdkStart.Value.Initialized;
+
+    /// <summary>Whether the consent form is shown when the consent platform requires one (on unless a build turns it off).</summary>
+    public static bool enableGdpr { get; set; } = true;
+
+    /// <summary>
+    /// Asks for consent; the SDK starts once that step has ended. A second start repeats the consent update
+    /// (not the SDK start), but not while the first one's step, its form perhaps, is still under way.
+    /// </summary>
+    public override void Initialize()
+    {
+        AdMobSdk sdk = ServiceHub.AdMob;
+        sdk.RaiseAdEventsOnMainThread = true;
+        StartState state = SdkStart.Value;
+        if (state.Consenting)
+        {
+            return;
+        }
+
+        state.Consenting = true;
+        Log.Info("GoogleAdMob: updating the consent information before the ad SDK starts.");
+        sdk.Consent.Update(OnConsentInfoUpdated);
+    }
+
+    /// <inheritdoc/>
+    public override void ShowInterstitial()
+    {
+        if (Started("an interstitial"))
+        {
+            interAds.OrNull()?.ShowAd();
+        }
+    }
+
+    /// <inheritdoc/>
+    public override void ShowAoa()
+    {
+        if (Started("an app-open ad"))
+        {
+            appOpenAds.OrNull()?.ShowAd();
+        }
+    }
+
+    /// <inheritdoc/>
+    public override void ShowBanner()
+    {
+        if (Started("the banner"))
+        {
+            bannerAds.OrNull()?.ShowAd();
+        }
+    }
+
+    /// <inheritdoc/>
+    public override void HideBanner() => bannerAds.OrNull()?.HideAd();
+
+    /// <summary>Shows the rewarded ad; <paramref name="success"/> hears once whether the reward was earned (refused without a rewarded unit).</summary>
+    public override void ShowReward(Action<bool> success)
+    {
+        base.ShowReward(success);
+        if (rewardedAds.IsAlive() && Started("a rewarded ad"))
+        {
+            rewardedAds!.ShowAd(success);
+        }
+        else
+        {
+            success?.Invoke(false);
+        }
+    }
+
+    /// <summary>The native loader whose key is <paramref name="id"/> (exact text), or null.</summary>
+    public NativeAdHandler? GetHandle(string id)
+    {
+        foreach (NativeAdHandler handler in totalNatives)
+        {
+            if (handler.IsAlive() && string.Equals(handler.adsID, id, StringComparison.Ordinal))
+            {
+                return handler;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Starts the SDK without the consent step.</summary>
+    public void ManualInitSdk() => InitSdk();
+
+    // Until the SDK has started (after the consent step) a request would reach an SDK that refuses it.
+    private static bool Started(string what)
+    {
+        if (_isInitialized)
+        {
+            return true;
+        }
+
+        Log.Info("GoogleAdMob: " + what + " was asked for before the ad SDK started (it starts once the consent step ends); nothing is shown.");
+        return false;
+    }
+
+    private void OnConsentInfoUpdated(FormError? error)
+    {
+        if (!this.IsAlive())
+        {
+            return;
+        }
+
+        if (error is not null)
+        {
+            Log.Error(error.Message, this);
+            InitSdk();
+            return;
+        }
+
+        if (!enableGdpr)
+        {
+            InitSdk();
+            return;
+        }
+
+        ServiceHub.AdMob.Consent.LoadAndShowConsentFormIfRequired(formError =>
+        {
+            if (!this.IsAlive())
+            {
+                return;
+            }
+
+            if (formError is not null)
+            {
+                Log.Error(formError.Message, this);
+            }
+
+            InitSdk();
+        });
+    }
+
+    private void InitSdk()
+    {
+        StartState state = SdkStart.Value;
+        state.Consenting = false;
+        if (state.Initialized || state.Starting)
+        {
+            return;
+        }
+
+        state.Starting = true;
+        ServiceHub.AdMob.Initialize(status =>
+        {
+            state.Starting = false;
+            if (status is null || !this.IsAlive())
+            {
+                return;
+            }
+
+            OnSdkStarted(status);
+        });
+    }
+
+    private void OnSdkStarted(IReadOnlyList<AdapterStatus> status)
+    {
+        foreach (AdapterStatus adapter in status)
+        {
+            Log.InfoFormat("Adapter {0} is {1}", adapter.Name, adapter.State);
+        }
+
+        foreach (AdapterStatus adapter in status)
+        {
+            Log.Info(adapter.State == AdapterState.Ready ? "Adapter: " + adapter.Name + " is initialized." : "Adapter: " + adapter.Name + " not ready.");
+        }
+
+        SdkStart.Value.Initialized = true;
+        foreach (NativeAdHandler handler in totalNatives)
+        {
+            handler.OrNull()?.LoadAd();
+        }
+
+        bool adsOn = AdManager.Exists && AdManager.Instance!.ShouldShowAds;
+        if (adsOn)
+        {
+            bannerAds.OrNull()?.LoadAd();
+            interAds.OrNull()?.LoadAd();
+            appOpenAds.OrNull()?.LoadAd();
+        }
+
+        rewardedAds.OrNull()?.LoadAd();
+    }
+
+    private sealed class StartState
+    {
+        public bool Initialized;
+        public bool Starting;
+        public bool Consenting;
+    }
+}

@@ -59,6 +59,7 @@ public static class GameScenes
         // outlive the scene, so their keeper is made once and kept.
         _ = TemporaryUnlockManager.Shared;
         CatalogueView.Create(Catalogue.Categories);
+        SandboxWorld.BuildSpawning();
     }
 }
 

@@ -68,6 +68,9 @@ public static class RagdollTemplates
         }
     }
 
+    /// <summary>The size of a character, as the spawn's size marker gives it.</summary>
+    public static readonly Vector3 SizeMarker = new(0.9f, 1.9f, 0.6f);
+
     /// <summary>The avatar asset of a body type (one per type for the whole run).</summary>
     public static CharacterSkinAvatarSO AvatarOf(string bodyType)
     {
@@ -103,6 +106,12 @@ public static class RagdollTemplates
         SkeletonBody body = table.Bodies[character.BodyType];
         float totalMass = BodyMass(body.Name);
         SceneObject root = SceneObject.CreateTemplate(character.Name);
+
+        // The spawn's size marker: off, so a character placed by other means never meets it; a spawn reads its
+        // size to keep the character inside the world and then removes it.
+        BoxCollider marker = root.AddComponent<BoxCollider>();
+        marker.size = SizeMarker;
+        marker.enabled = false;
         RagdollController controller = root.AddComponent<RagdollController>();
         controller.avatar = AvatarOf(body.Name);
         VoxelCharacterAutoPath paths = root.AddComponent<VoxelCharacterAutoPath>();

@@ -452,7 +452,7 @@ public class RagdollController : Behaviour
     private void Die()
     {
         isDead = true;
-        RagdollLinks.SpawnTracking?.RemoveLimitOnDeath();
+        RagdollLinks.SpawnTracking?.RemoveLimitOnDeath(sceneObject);
         currentBalanceValue = tempBalanceValue = 0f;
         UpdateBalance();
         SetMuscle(0f);

@@ -13,6 +13,12 @@ public interface IRagdollSpawnTracking
 
     /// <summary>A ragdoll died: the living count drops by one (never below 0).</summary>
     void RemoveLimitOnDeath();
+
+    /// <summary>
+    /// The ragdoll on <paramref name="ragdoll"/> died. A tracker that knows which objects it spawned lowers the
+    /// living count only for its own characters, and only once for each.
+    /// </summary>
+    void RemoveLimitOnDeath(SceneObject ragdoll) => RemoveLimitOnDeath();
 }
 
 /// <summary>The pooled flames that burning limbs wear.</summary>

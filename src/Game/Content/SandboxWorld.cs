@@ -27,7 +27,7 @@ public static class SandboxWorld
     public static MapManager Build()
     {
         var cam = new SceneObject("Main Camera") { tag = "MainCamera" };
-        cam.transform.position = new Vector3(0f, 5f, -16f);
+        cam.transform.position = new Vector3(0f, 4f, -11f);
         cam.transform.LookAt(cam.transform.position + Vector3.UnitZ);
         cam.AddComponent<Camera>().backgroundColor = Sky;
         CameraBound bound = cam.AddComponent<CameraBound>();

@@ -45,6 +45,12 @@ public static class WorldTemplates
 
     private const float BackdropWidth = 32f;
 
+    // Depths of the front faces: the scenery just behind the characters, the backdrop behind the scenery.
+    private const float SceneryZ = 0.6f;
+    private const float BackdropZ = 1.2f;
+
+    private static readonly Quaternion TurnedAbout = MathEx.Euler(0f, 180f, 0f);
+
     private static readonly MapLook[] Looks =
     [
         new("City", new Color(0.23f, 0.23f, 0.25f), [("Props/StreetLamp.vox", 0.12f, -9f), ("Props/TrafficCone.vox", 0.075f, 6f)]),
@@ -77,9 +83,12 @@ public static class WorldTemplates
         SceneObject root = SceneObject.CreateTemplate(look.Folder);
 
         // The backdrop stands just behind the play plane, its first layer level with the floor; its hills and
-        // buildings rise behind the play, never in front of it.
+        // buildings rise behind the play, never in front of it. A model's depth runs toward the viewer, so the
+        // backdrop is turned about: its authored front (the road, the first dunes) faces the camera and the rest
+        // lies behind. Turned about, it spans x from its position leftwards.
         var backdrop = new SceneObject("Backdrop", root.transform);
-        backdrop.transform.position = new Vector3(-BackdropWidth / 2f, FloorY - 1f, 1f);
+        backdrop.transform.position = new Vector3(BackdropWidth / 2f, FloorY - 1f, BackdropZ);
+        backdrop.transform.rotation = TurnedAbout;
         VoxelObject model = backdrop.AddComponent<VoxelObject>();
         model.path = "Maps/" + look.Folder + "/" + look.Folder + "_Backdrop.vox";
         model.objectScale = 1f;
@@ -95,7 +104,8 @@ public static class WorldTemplates
         {
             (string path, float scale, float x) = look.Props[i];
             var prop = new SceneObject("Scenery " + (i + 1), root.transform);
-            prop.transform.position = new Vector3(x, FloorY, 0.8f);
+            prop.transform.position = new Vector3(x, FloorY, SceneryZ);
+            prop.transform.rotation = TurnedAbout;
             VoxelObject v = prop.AddComponent<VoxelObject>();
             v.path = path;
             v.objectScale = scale;

@@ -1,0 +1,171 @@
+using System.Collections;
+using System.Numerics;
+using Engine.Core;
+using Engine.Physics;
+using Engine.Storage;
+using Game.Content;
+using Game.Frame;
+using Game.Ragdoll;
+using Game.World;
+using Raylib_cs;
+using Window.Tests.UI;
+
+namespace Window.Tests;
+
+/// <summary>
+/// Each of the four maps in the window with a few characters spawned across it: the characters stand inside the
+/// world's walls, in front of the map's backdrop, and the picture is many-coloured.
+/// </summary>
+[Collection(WindowCollection.Name)]
+public sealed class MapsWindowTests
+{
+    private static readonly float[] SpawnXs = [-30f, -4f, 5f, 30f];
+
+    private readonly UIWindowFixture window;
+
+    public MapsWindowTests(UIWindowFixture window) => this.window = window;
+
+    [Fact]
+    public void EveryMapShowsItsSpawnedCharactersInsideItsWalls()
+    {
+        if (!SmokeTests.HasDisplay || !window.Available)
+        {
+            return;
+        }
+
+        string dir = Path.Combine(Path.GetTempPath(), "maps-window-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        var run = new Run(dir, Maps.Config.datas.Length);
+        try
+        {
+            window.Run(() => Play(run), 240);
+        }
+        finally
+        {
+            DataPaths.OverrideStreamingAssets(null);
+        }
+
+        for (int m = 0; m < run.Shots.Length; m++)
+        {
+            Assert.True(run.Characters[m] == SpawnXs.Length, "map " + m + ": " + run.Characters[m] + " characters spawned");
+            Assert.True(run.Inside[m], "map " + m + ": a character stands outside the walls");
+            Assert.True(Colours(PngImage.Load(run.Shots[m])) > 30, "map " + m + "'s picture is nearly one colour");
+        }
+
+        string docs = Path.Combine(ToastWindowTests.RepoRoot(), "docs", "images");
+        if (Environment.GetEnvironmentVariable("UPDATE_DOC_IMAGES") == "1" && Directory.Exists(docs))
+        {
+            Grid(run.Shots, Path.Combine(docs, "maps.png"));
+        }
+
+        Directory.Delete(dir, recursive: true);
+    }
+
+    private static int Colours(PngImage img)
+    {
+        var seen = new HashSet<(byte, byte, byte)>();
+        for (int y = 0; y < img.Height; y += 8)
+        {
+            for (int x = 0; x < img.Width; x += 8)
+            {
+                seen.Add(img[x, y]);
+            }
+        }
+
+        return seen.Count;
+    }
+
+    /// <summary>The pictures at half size, two to a row.</summary>
+    private static void Grid(string[] shots, string output)
+    {
+        int rows = (shots.Length + 1) / 2;
+        Raylib_cs.Image all = Raylib.GenImageColor(1284, (rows * 364) - 4, Raylib_cs.Color.White);
+        for (int i = 0; i < shots.Length; i++)
+        {
+            Raylib_cs.Image one = Raylib.LoadImage(shots[i]);
+            Raylib.ImageResize(ref one, 640, 360);
+            var at = new Rectangle(i % 2 * 644, i / 2 * 364, 640, 360);
+            Raylib.ImageDraw(ref all, one, new Rectangle(0, 0, 640, 360), at, Raylib_cs.Color.White);
+            Raylib.UnloadImage(one);
+        }
+
+        Raylib.ExportImage(all, output);
+        Raylib.UnloadImage(all);
+    }
+
+    private static IEnumerator Play(Run run)
+    {
+        Raylib.SetWindowSize(1280, 720);
+        for (int i = 0; i < 120 && (Raylib.GetScreenWidth() != 1280 || Screen.width != 1280); i++)
+        {
+            yield return null;
+        }
+
+        DataPaths.OverrideStreamingAssets(VoxelObjectWindowTests.AssetsFolder());
+        GameScenes.Register();
+        try
+        {
+            for (int m = 0; m < run.Shots.Length; m++)
+            {
+                SandboxWorld.EnsureConfiguration().currentMapIndex = m;
+                SpawnManager? last = SpawnManager.Instance;
+                SceneManager.LoadScene((int)SceneName.Sandbox);
+                for (int i = 0; i < 600 && (SpawnManager.Instance is not { } now || now == last || now.spawnedObj.Count == 0); i++)
+                {
+                    yield return null;
+                }
+
+                // Clear the opening spawn, then a row of characters, two of them asked for beyond the walls.
+                SpawnManager spawns = SpawnManager.Instance!;
+                spawns.Clear();
+                foreach (float x in SpawnXs)
+                {
+                    spawns.Spawn(new Vector3(x, 4f, 0f));
+                }
+
+                var wait = System.Diagnostics.Stopwatch.StartNew();
+                while (wait.Elapsed < TimeSpan.FromSeconds(2))
+                {
+                    yield return null;
+                }
+
+                CameraBoundData walls = MapManager.Instance!.worldBounds;
+                List<RagdollController> characters = [.. EngineObject.FindObjectsOfType<RagdollController>()];
+                run.Characters[m] = characters.Count;
+                run.Inside[m] = characters.SelectMany(c => c.GetComponentsInChildren<Rigidbody>())
+                    .All(b => b.position.X > walls.minX && b.position.X < walls.maxX);
+                foreach (object? step in AdsWindowTests.Shoot(run.Shots[m]))
+                {
+                    yield return step;
+                }
+            }
+        }
+        finally
+        {
+            foreach (SceneObject root in SceneManager.GetActiveScene().GetRootGameObjects())
+            {
+                EngineObject.Destroy(root);
+            }
+
+            SandboxWorld.EnsureConfiguration().currentMapIndex = 0;
+        }
+
+        yield return null;
+    }
+
+    private sealed class Run
+    {
+        public Run(string dir, int maps)
+        {
+            Shots = [.. Enumerable.Range(0, maps).Select(m => Path.Combine(dir, "map" + m + ".png"))];
+            Characters = new int[maps];
+            Inside = new bool[maps];
+        }
+
+        public string[] Shots { get; }
+
+        public int[] Characters { get; }
+
+        public bool[] Inside { get; }
+    }
+}

@@ -18,6 +18,7 @@ public static class GameScenes
         RagdollTemplates.Register();
         SkinTemplates.Register();
         WorldTemplates.Register();
+        EffectTemplates.Register();
         SceneManager.Register((int)SceneName.Loading, nameof(SceneName.Loading), BuildLoading);
         SceneManager.Register((int)SceneName.Home, nameof(SceneName.Home), BuildHome);
         SceneManager.Register((int)SceneName.Sandbox, nameof(SceneName.Sandbox), BuildSandbox);
@@ -47,6 +48,7 @@ public static class GameScenes
         SandboxWorld.Build();
         FrameContent.CreateAudioManager();
         FrameContent.CreateCorotineManager();
+        EffectTemplates.CreateManager();
         UiContent.CreateToastManager();
 
         // Hits on voxel models play the table's sounds; the manager outlives the scene, so a later visit keeps it.

@@ -24,10 +24,10 @@ public static class EffectTemplates
     /// <summary>Registers the four fire templates at the paths the effects manager loads.</summary>
     public static void Register()
     {
-        Resources.RegisterTemplate(ManagerEffects.RagdollFirePath, () => Flame("RagdollFire", new FlameLook(0.12f, 0.26f, 36f, 2.5f, 0.35f)));
-        Resources.RegisterTemplate(ManagerEffects.ObjectFirePath, () => Flame("FireOnActiveManager", new FlameLook(0.35f, 0.5f, 60f, 4f, 0.5f)));
-        Resources.RegisterTemplate(ManagerEffects.MolotovFirePath, () => FireArea("MolotovEffect", 2.5f, 110f));
-        Resources.RegisterTemplate(ManagerEffects.GasCanFirePath, () => FireArea("GasCanEffect", 3.5f, 170f));
+        Resources.RegisterTemplate(ManagerEffects.RagdollFirePath, () => Flame("RagdollFire", new FlameLook(0.14f, 0.34f, 48f, 2.5f, 0.35f)));
+        Resources.RegisterTemplate(ManagerEffects.ObjectFirePath, () => Flame("FireOnActiveManager", new FlameLook(0.45f, 0.75f, 90f, 4.5f, 0.6f)));
+        Resources.RegisterTemplate(ManagerEffects.MolotovFirePath, () => FireArea("MolotovEffect", 2.5f, 160f));
+        Resources.RegisterTemplate(ManagerEffects.GasCanFirePath, () => FireArea("GasCanEffect", 3.5f, 240f));
     }
 
     /// <summary>Makes the scene's effects manager, whose pools are filled as it wakes.</summary>
@@ -62,7 +62,7 @@ public static class EffectTemplates
     private static SceneObject FireArea(string name, float radius, float rate)
     {
         SceneObject root = SceneObject.CreateTemplate(name);
-        ParticleSystem ps = Particles(root, rate, 0.45f, 0.6f, 1.1f);
+        ParticleSystem ps = Particles(root, rate, 0.65f, 0.6f, 1.1f);
         ps.shape.shapeType = ParticleShapeType.Cone;
         ps.shape.radius = radius;
         ps.shape.angle = 5f;
@@ -85,15 +85,15 @@ public static class EffectTemplates
         ps.startLifetime = new MinMaxCurve(minLife, maxLife);
         ps.startSize = new MinMaxCurve(size * 0.6f, size);
         ps.startColor = new MinMaxGradient(new Color(1f, 0.95f, 0.6f), new Color(1f, 0.7f, 0.25f));
-        ps.gravityModifier = -0.15f;
+        ps.gravityModifier = -0.3f;
         ps.simulationSpace = ParticleSystemSimulationSpace.World;
         ps.maxParticles = (int)(rate * maxLife) + 16;
         ps.emission.rateOverTime = rate;
         ps.shape.axis = Vector3.UnitY;
         ps.colorOverLifetime.enabled = true;
         ps.colorOverLifetime.color.SetKeys(
-            [new GradientColorKey(new Color(1f, 0.95f, 0.7f), 0f), new GradientColorKey(new Color(1f, 0.55f, 0.1f), 0.35f), new GradientColorKey(new Color(0.75f, 0.12f, 0.04f), 1f)],
-            [new GradientAlphaKey(0.95f, 0f), new GradientAlphaKey(0.8f, 0.5f), new GradientAlphaKey(0f, 1f)]);
+            [new GradientColorKey(new Color(1f, 0.95f, 0.7f), 0f), new GradientColorKey(new Color(1f, 0.6f, 0.12f), 0.3f), new GradientColorKey(new Color(0.9f, 0.25f, 0.05f), 0.75f), new GradientColorKey(new Color(0.6f, 0.1f, 0.03f), 1f)],
+            [new GradientAlphaKey(1f, 0f), new GradientAlphaKey(0.9f, 0.6f), new GradientAlphaKey(0f, 1f)]);
         ps.sizeOverLifetime.enabled = true;
         ps.sizeOverLifetime.startMultiplier = 1f;
         ps.sizeOverLifetime.endMultiplier = 0.25f;

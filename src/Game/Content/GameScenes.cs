@@ -19,6 +19,7 @@ public static class GameScenes
         SkinTemplates.Register();
         WorldTemplates.Register();
         EffectTemplates.Register();
+        PropTemplates.Register();
         SceneManager.Register((int)SceneName.Loading, nameof(SceneName.Loading), BuildLoading);
         SceneManager.Register((int)SceneName.Home, nameof(SceneName.Home), BuildHome);
         SceneManager.Register((int)SceneName.Sandbox, nameof(SceneName.Sandbox), BuildSandbox);
@@ -28,6 +29,7 @@ public static class GameScenes
         AdPolicyShowcase.Register();
         DestructionDemo.Register();
         VoxelDemo.Register();
+        PropShowcase.Register();
     }
 
     private static void BuildLoading()

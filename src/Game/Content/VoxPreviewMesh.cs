@@ -70,7 +70,8 @@ internal static class VoxPreviewMesh
         return mesh;
     }
 
-    private static Mesh? Read(string path)
+    /// <summary>The first model of the file at <paramref name="path"/>; null (with one warning) when it cannot be read or is empty.</summary>
+    public static SourceModel? ReadFirstModel(string path)
     {
         try
         {
@@ -81,7 +82,7 @@ internal static class VoxPreviewMesh
                 return null;
             }
 
-            return Build(models[0]);
+            return models[0];
         }
         catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or ArgumentException)
         {
@@ -89,6 +90,8 @@ internal static class VoxPreviewMesh
             return null;
         }
     }
+
+    private static Mesh? Read(string path) => ReadFirstModel(path) is { } model ? Build(model) : null;
 
     private static (int, int, int) Cell(Vector3 p) => ((int)MathF.Round(p.X), (int)MathF.Round(p.Y), (int)MathF.Round(p.Z));
 

@@ -127,6 +127,21 @@ public static class MathEx
         return dot > 0.999999f ? 0f : 2f * MathF.Acos(dot) * Rad2Deg;
     }
 
+    /// <summary>
+    /// Turns <paramref name="from"/> toward <paramref name="to"/> by at most <paramref name="maxDegrees"/>; rotations
+    /// that <see cref="Angle"/> calls equal give <paramref name="to"/>.
+    /// </summary>
+    public static Quaternion RotateTowards(Quaternion from, Quaternion to, float maxDegrees)
+    {
+        float angle = Angle(from, to);
+        if (angle == 0f)
+        {
+            return to;
+        }
+
+        return Quaternion.Normalize(Quaternion.Slerp(from, to, MathF.Min(1f, maxDegrees / angle)));
+    }
+
     /// <summary>Clamps to [0, 1]; NaN gives 0.</summary>
     public static float Clamp01(float v) => float.IsNaN(v) ? 0f : Math.Clamp(v, 0f, 1f);
 

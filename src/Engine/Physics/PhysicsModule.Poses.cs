@@ -157,6 +157,13 @@ public sealed partial class PhysicsModule
                 continue;
             }
 
+            // Game code moved the body since the physics wrote it: that pose stands, and the next step teleports
+            // the body there. Drawing it between the old step poses would undo the move before any step saw it.
+            if (!parentWritten && pb.Transform.ChangeVersion != pb.SeenVersion)
+            {
+                continue;
+            }
+
             Vector3 p = pb.CurrPosition;
             Quaternion r = pb.CurrRotation;
             if (mode == RigidbodyInterpolation.Interpolate)

@@ -126,6 +126,8 @@ public static class Catalogue
             Row("Heavy",
                 Character("Robot", locked: true),
                 Character("Knight")),
+            Row("Hoppers",
+                Character("Frogman")),
             Row(UIItemSubCategorySO.HighlightedName,
                 Character("Zombie"))),
         Category(GunsName, "Icons/Categories/Weapons.png", 8,

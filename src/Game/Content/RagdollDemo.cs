@@ -11,7 +11,8 @@ namespace Game.Content;
 
 /// <summary>
 /// The ragdoll scene (<c>--ragdolls</c>): every character on a floor, until the sandbox spawns them itself. It
-/// opens with three of them walking to the flag, three standing and two knocked down; then a tap on a limb pushes
+/// opens with three of the walkers walking to the flag, three standing, two knocked down and the hoppers hopping
+/// toward their nearest neighbour; then a tap on a limb pushes
 /// its ragdoll, a tap on the floor moves the flag there and sends the living ones walking to it, K kills the
 /// ragdoll nearest the pointer, W starts or stops every walk, P pushes everyone, R starts the scene again.
 /// Holding a limb takes its ragdoll's balance away until it is let go. The limbs get their breakable models
@@ -196,26 +197,34 @@ public sealed class RagdollDemo : Behaviour, IRagdollSpawnTracking
     private System.Collections.IEnumerator Opening()
     {
         yield return new WaitForSeconds(0.5f);
-        for (int i = 0; i < ragdolls.Count; i++)
+
+        // The hoppers hop from the start; of the walkers, the first three walk and the last two are knocked down.
+        List<RagdollController> walkers = [.. ragdolls.Where(r => r is not OBRagdoll)];
+        for (int i = 0; i < walkers.Count; i++)
         {
             if (i < 3)
             {
-                ragdolls[i].SetMove();
+                walkers[i].SetMove();
             }
-            else if (i >= ragdolls.Count - 2)
+            else if (i >= walkers.Count - 2)
             {
-                Push(ragdolls[i], ragdolls[i].rb!.position.X - 1f);
-                Kill(ragdolls[i]);
+                Push(walkers[i], walkers[i].rb!.position.X - 1f);
+                Kill(walkers[i]);
             }
+        }
+
+        foreach (RagdollController hopper in ragdolls.Where(r => r is OBRagdoll))
+        {
+            hopper.SetMove();
         }
 
         // Time to look at the built limbs first, then at a hit, then at a skin.
         yield return new WaitForSeconds(3.5f);
-        if (ragdolls.Count > 5)
+        if (walkers.Count > 5)
         {
-            HitChest(ragdolls[3], ChestHitStrength);
+            HitChest(walkers[3], ChestHitStrength);
             yield return new WaitForSeconds(2f);
-            DropSkin(ragdolls[5]);
+            DropSkin(walkers[5]);
         }
     }
 

@@ -85,19 +85,56 @@ public static class RagdollTemplates
         }
     }
 
-    /// <summary>The character's context actions: turning through the balance joint, walking while it attacks, removal.</summary>
-    private static void AddActions(SceneObject root, RagdollController controller)
-    {
-        if (controller.rb.IsAlive())
-        {
-            controller.rb!.sceneObject.AddComponent<FlipAction>().root = controller.rb.transform;
-        }
+    /// <summary>Name of the object that carries a ragdoll's facing (its turn-about action).</summary>
+    public const string FacingName = "Facing";
 
+    /// <summary>
+    /// The character's context actions: turning about, walking (or hopping) while it attacks, removal. The turn
+    /// sits on a facing object of its own, with no joint: a body on the play plane cannot turn about y, and a
+    /// half-turn target on the balance joint would leave the hips with nothing that rights them.
+    /// </summary>
+    private static FlipAction AddActions(SceneObject root, RagdollController controller)
+    {
+        FlipAction flip = new SceneObject(FacingName, root.transform).AddComponent<FlipAction>();
         AttackAction attack = root.AddComponent<AttackAction>();
         attack.onActiveState.AddPersistentListener(controller.SetMove);
         attack.onInactiveState.AddPersistentListener(controller.SetMove);
         root.AddComponent<DestroyAction>().objRoot = root;
         root.AddComponent<ActionManager>().actionParent = root;
+        return flip;
+    }
+
+    /// <summary>
+    /// Makes a hopper of the character: every limb survives the loss of its joint's partner, the hips carry the
+    /// ground sensor, the feet hand it their contacts, and the hop's impulses grow with the body's mass.
+    /// </summary>
+    private static void MakeHopper(OBRagdoll hopper, FlipAction flip, Dictionary<string, (SceneObject Object, Vector3 World)> bones, float totalMass)
+    {
+        foreach (RagdollBodyPart part in hopper.sceneObject.GetComponentsInChildren<RagdollBodyPart>(true))
+        {
+            part.isOBRagdoll = true;
+        }
+
+        GroundCheck ground = hopper.rb!.sceneObject.AddComponent<GroundCheck>();
+        ground.flipAction = flip;
+        ground.carried = [.. bones.Values.Select(b => b.Object.transform).Where(t => !ReferenceEquals(t, ground.transform))];
+        ground.pivot = bones.TryGetValue("L_foot", out var pivotFoot) ? pivotFoot.Object.transform : null;
+        hopper.groundCheck = ground;
+        foreach (string foot in new[] { "L_foot", "R_foot" })
+        {
+            if (bones.TryGetValue(foot, out var bone))
+            {
+                bone.Object.AddComponent<GroundContactRelay>().groundCheck = ground;
+
+                // A light foot landing under the whole body sinks into the floor and is thrown back out; swept
+                // contacts stop it at the surface, so a landing stays a landing instead of another bounce.
+                bone.Object.GetComponent<Rigidbody>()!.collisionDetectionMode = CollisionDetectionMode.ContinuousSpeculative;
+            }
+        }
+
+        hopper.jumpForce = Tuning.HopUp(totalMass);
+        hopper.forwardForce = Tuning.HopForward(totalMass);
+        hopper.smashForce = -Tuning.Smash(totalMass);
     }
 
     /// <summary>Builds the template of one character.</summary>
@@ -112,7 +149,7 @@ public static class RagdollTemplates
         BoxCollider marker = root.AddComponent<BoxCollider>();
         marker.size = SizeMarker;
         marker.enabled = false;
-        RagdollController controller = root.AddComponent<RagdollController>();
+        RagdollController controller = character.Hops ? root.AddComponent<OBRagdoll>() : root.AddComponent<RagdollController>();
         controller.avatar = AvatarOf(body.Name);
         VoxelCharacterAutoPath paths = root.AddComponent<VoxelCharacterAutoPath>();
         paths.folderPath = character.Folder;
@@ -201,7 +238,12 @@ public static class RagdollTemplates
         RagdollGrabItemController grab = root.AddComponent<RagdollGrabItemController>();
         grab.point = bones.TryGetValue("R_hand", out var hand) ? hand.Object.GetComponent<Rigidbody>() : null;
         grab.radius = 0.6f;
-        AddActions(root, controller);
+        FlipAction flip = AddActions(root, controller);
+        if (controller is OBRagdoll hopper)
+        {
+            MakeHopper(hopper, flip, bones, totalMass);
+        }
+
         return root;
     }
 

@@ -62,6 +62,15 @@ internal static class Tuning
     /// <summary>The force at which a limb's joint tears.</summary>
     public static float BreakForce(float bodyMass) => 400f * bodyMass;
 
+    /// <summary>The upward impulse of a hop, on the hips (about 3 m/s for the whole body once the limbs follow).</summary>
+    public static float HopUp(float bodyMass) => 3.2f * bodyMass;
+
+    /// <summary>The forward impulse of a hop.</summary>
+    public static float HopForward(float bodyMass) => 1.6f * bodyMass;
+
+    /// <summary>The downward impulse of the slam after a hop.</summary>
+    public static float Smash(float bodyMass) => 4f * bodyMass;
+
     /// <summary>The forward push while walking.</summary>
     public static float MoveForce(float bodyMass) => 3.6f * bodyMass;
 }

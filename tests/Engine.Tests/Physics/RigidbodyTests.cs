@@ -262,12 +262,7 @@ public class RigidbodyTests
     [Fact]
     public void InterpolationShowsABlendBetweenTheLastTwoSteps()
     {
-        var run = new HeadlessRunner(Step / 2f);
-        Log.WriteToFile = false;
-        P.multiThread = false;
-        P.gravity = Vector3.Zero;
-        Rigidbody rb = Box(Vector3.Zero);
-        rb.interpolation = RigidbodyInterpolation.Interpolate;
+        (HeadlessRunner run, Rigidbody rb) = InterpolatedBoxInHalfStepFrames();
         rb.velocity = new Vector3(1f, 0f, 0f);
         run.Step(8);
         float atStep = rb.position.X;
@@ -275,6 +270,34 @@ public class RigidbodyTests
 
         // Half a step later the transform shows half way from the previous step's pose.
         Assert.Equal(atStep - (Step / 2f), rb.transform.position.X, 4);
+    }
+
+    [Fact]
+    public void AnInterpolatedBodyTurnedByGameCodeBetweenStepsIsTeleportedThere()
+    {
+        // Frames of half a step: a move made in a frame without a step must survive until the next step.
+        (HeadlessRunner run, Rigidbody rb) = InterpolatedBoxInHalfStepFrames();
+        run.Step(4);
+
+        Quaternion turned = MathEx.Euler(0f, 0f, 30f);
+        rb.transform.SetPositionAndRotation(new Vector3(1f, 0f, 0f), turned);
+        run.Step();
+        Assert.Equal(1f, rb.transform.position.X, 4);
+        run.Step(3);
+
+        Assert.Equal(1f, rb.position.X, 4);
+        Assert.InRange(MathEx.Angle(turned, rb.rotation), 0f, 0.01f);
+    }
+
+    private static (HeadlessRunner Run, Rigidbody Body) InterpolatedBoxInHalfStepFrames()
+    {
+        var run = new HeadlessRunner(Step / 2f);
+        Log.WriteToFile = false;
+        P.multiThread = false;
+        P.gravity = Vector3.Zero;
+        Rigidbody rb = Box(Vector3.Zero);
+        rb.interpolation = RigidbodyInterpolation.Interpolate;
+        return (run, rb);
     }
 
     [Fact]

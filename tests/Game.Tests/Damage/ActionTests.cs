@@ -312,7 +312,7 @@ public class ActionTests
 public class RagdollActionTests
 {
     [Fact]
-    public void ARagdollTurnsThroughItsBalanceJointAndWalksWhileItAttacks()
+    public void ARagdollTurnsWithoutTouchingItsBalanceAndWalksWhileItAttacks()
     {
         using var scene = new Game.Tests.Ragdoll.RagdollScene();
         Game.Ragdoll.RagdollController r = scene.Spawn((string)((IEnumerable<object?[]>)Game.Tests.Ragdoll.RagdollScene.Characters()).First()[0]!);
@@ -326,7 +326,8 @@ public class RagdollActionTests
 
         FlipAction flip = manager.GetActionItem<FlipAction>()!;
         flip.Action();
-        Assert.Same(r.balanceJoint, flip.joint);
-        Assert.True(MathF.Abs(Quaternion.Dot(MathEx.Euler(0f, 180f, 0f), r.balanceJoint!.targetRotation)) > 0.9999f);
+        Assert.Equal(1, flip.currentDir);
+        Assert.Null(flip.joint);
+        Assert.Equal(Quaternion.Identity, r.balanceJoint!.targetRotation);
     }
 }

@@ -38,6 +38,24 @@ public sealed class RagdollPhysicsTests
         Assert.InRange(chest.velocity.Length(), 0f, 0.3f);
     }
 
+    [Fact]
+    public void ARagdollTurnedToFacePlusXStillRecoversFromAPush()
+    {
+        // A half-turn aimed at the balance joint is out of reach of a body on the play plane, and it left the hips
+        // with nothing that rights them: this push laid the ragdoll flat.
+        using var scene = new RagdollScene();
+        RagdollController r = scene.Spawn("Worker");
+        Rigidbody chest = RagdollScene.Limb(r, "Chest");
+        scene.Run.Step(30);
+        float start = chest.position.Y;
+        r.GetComponent<Game.Damage.ActionManager>()!.GetActionItem<Game.Damage.FlipAction>()!.Action();
+        chest.AddForce(new Vector3(2.5f * r.bodyParts.Sum(p => p.rb!.mass), 0f, 0f), ForceMode.Impulse);
+        scene.Run.StepSeconds(3f);
+
+        Assert.InRange(chest.position.Y, start * 0.95f, start * 1.05f);
+        Assert.InRange(Tilt(chest), 0f, 8f);
+    }
+
     [Theory]
     [MemberData(nameof(RagdollScene.Characters), MemberType = typeof(RagdollScene))]
     public void AWalkingRagdollCoversThreeUnitsTowardItsTargetInTenSecondsAndStaysUpright(string folder)

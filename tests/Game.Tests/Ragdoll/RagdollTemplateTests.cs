@@ -56,6 +56,7 @@ public sealed class RagdollTemplateTests
     [InlineData("{}")]
     [InlineData("""{"objectScale":0.075,"bodyTypes":{"Human":{"height":1.8,"limbs":[{"name":"Spine","parent":"Hips","partType":"Spine","suffix":"x","position":[0,0,0],"modelOffset":[0,0,0],"boxCenter":[0,0,0],"boxSize":[1,1,1]}]}},"characters":[]}""")]
     [InlineData("""{"objectScale":0.075,"bodyTypes":{},"characters":[{"name":"A","folder":"A","bodyType":"Ghost"}]}""")]
+    [InlineData("""{"objectScale":0.075,"bodyTypes":{"Human":{"height":1.8,"limbs":[{"name":"Hips","parent":null,"partType":"Hips","suffix":"x","position":[0,0,0],"modelOffset":[0,0,0],"boxCenter":[0,0,0],"boxSize":[1,1,1]}]}},"characters":[{"name":"A","folder":"A","bodyType":"Human","gait":"crawl"}]}""")]
     public void AMalformedSkeletonTableIsRefusedWithOneErrorAndNoCharacterIsRegistered(string json)
     {
         using var world = new GameFixture();

@@ -10,7 +10,7 @@ public static class CharacterCatalog
     /// <summary>The characters, each written as a folder of sixteen limb models.</summary>
     public static IReadOnlyList<CharacterDesign> Characters { get; } =
     [
-        Worker(), Soldier(), Zombie(), Robot(), Knight(), Clown(), King(), Ninja(),
+        Worker(), Soldier(), Zombie(), Robot(), Knight(), Clown(), King(), Ninja(), Frogman(),
     ];
 
     /// <summary>Skins: alternative limb models for one body type, one file per part type.</summary>
@@ -304,6 +304,43 @@ public static class CharacterCatalog
                 m["L_lower_arm"].Band(0, 1, Rgb.Hex(0x3A3A46));
                 m["L_lower_leg"].Band(2, 2, Rgb.Hex(0x3A3A46));
             });
+    }
+
+    private static CharacterDesign Frogman()
+    {
+        Rgb suit = Rgb.Hex(0x3FA83A), belly = Rgb.Hex(0xE8E070), dark = Rgb.Hex(0x246A22);
+        return new(
+            "Frogman", "Frogman", BodyType.Human,
+            new Outfit
+            {
+                Skin = Rgb.Hex(0xE8B890),
+                HairStyle = HairStyle.None,
+                MouthStyle = MouthStyle.Grin,
+                Mouth = Rgb.Hex(0xB03A3A),
+                Shirt = suit,
+                Sleeves = Sleeves.Long,
+                Pants = suit.Shade(0.92),
+                Shoes = suit.Shade(0.85),
+                Sole = dark,
+                Gloves = suit.Shade(1.08),
+                OpenCollar = false,
+            },
+            m =>
+            {
+                Headgear.FrogHood(m["Head"], suit, Rgb.Hex(0xF6F6EE), Black);
+                LimbCanvas chest = m["Chest"];
+                chest.Box(0, 0, 1, 0, chest.H - 2, chest.D - 2, belly);
+                m["Spine"].Box(0, 0, 1, 0, m["Spine"].H - 1, m["Spine"].D - 2, belly);
+                Outerwear.PolkaDots(m, suit, dark);
+
+                // Webbed flippers, flat and reaching two cells further forward.
+                LimbCanvas foot = m["L_foot"];
+                foot.Box(-2, 0, 0, -1, 0, foot.D - 1, suit.Shade(0.8));
+                foot.Set(-2, 0, foot.D / 2, dark);
+            })
+        {
+            Hops = true,
+        };
     }
 
     private static CharacterDesign Firefighter()

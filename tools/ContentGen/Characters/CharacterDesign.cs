@@ -10,6 +10,9 @@ public sealed record CharacterDesign(string Name, string DisplayName, BodyType B
     /// <summary>Steps after mirroring (wear and tear, one-sided details); none by default.</summary>
     public Action<CharacterModel>? Finish { get; init; }
 
+    /// <summary>Whether the character gets about by hopping instead of walking (the game builds it as a hopper).</summary>
+    public bool Hops { get; init; }
+
     /// <summary>How much the brightness of each voxel wobbles (0.04 = ±4 %).</summary>
     public double TextureAmount { get; init; } = 0.035;
 

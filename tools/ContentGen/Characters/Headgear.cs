@@ -211,4 +211,20 @@ public static class Headgear
         head.Box(1, h + 1, 1, w - 2, h + 3, d - 2, color);
         head.Box(1, h + 1, 1, w - 2, h + 1, d - 2, band);
     }
+
+    /// <summary>A frog hood over the top, back and sides of the head, the face left open, with two bulging eyes on top.</summary>
+    public static void FrogHood(LimbCanvas head, Rgb hood, Rgb eyeWhite, Rgb pupil)
+    {
+        int w = head.W, h = head.H, d = head.D;
+        head.ClearBox(0, h, 0, w - 1, h + 3, d - 1);
+        head.Paint((x, y, z, c) => x >= 2 || y >= h - 1 ? hood.Shade(0.96 + ((x + y + z) % 2 * 0.06)) : null);
+        head.Box(-1, h - 1, 0, -1, h - 1, d - 1, hood.Shade(0.85));
+        head.Box(0, h, 0, w - 1, h, d - 1, hood);
+        foreach (int z in new[] { 0, d - 2 })
+        {
+            head.Box(0, h + 1, z, 2, h + 2, z + 1, hood);
+            head.Box(-1, h + 1, z, -1, h + 2, z + 1, eyeWhite);
+            head.Box(-1, h + 2, z, -1, h + 2, z + 1, pupil);
+        }
+    }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Columns;
 using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Jobs;
 using BenchmarkDotNet.Reports;
 using BenchmarkDotNet.Running;
 using Engine.Jobs;
@@ -210,11 +211,23 @@ internal static class MesherModels
     }
 }
 
-/// <summary>Adds the Vertices column.</summary>
+/// <summary>
+/// Adds the Vertices column, and runs every case twice: with the game's garbage-collector settings (this process's
+/// runtime configuration imports the game's, and the benchmark processes inherit it) and with the runtime's
+/// default large-object threshold of 85,000 bytes.
+/// </summary>
 public sealed class MesherBenchmarkConfig : ManualConfig
 {
     /// <summary>Creates the config.</summary>
-    public MesherBenchmarkConfig() => AddColumn(new VerticesColumn());
+    public MesherBenchmarkConfig()
+    {
+        AddColumn(new VerticesColumn());
+        Job run = Job.ShortRun.WithWarmupCount(3).WithIterationCount(8);
+        AddJob(run.WithId("GameGC"));
+
+        // Runtime settings given as environment variables take precedence; their numbers are hexadecimal.
+        AddJob(run.WithEnvironmentVariables(new EnvironmentVariable("DOTNET_GCLOHThreshold", "14C08")).WithId("DefaultGC"));
+    }
 
     private sealed class VerticesColumn : IColumn
     {

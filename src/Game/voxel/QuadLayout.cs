@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Shardwright;
 
@@ -10,18 +11,26 @@ internal static class QuadLayout
     /// <paramref name="m"/>: b, b − m + 2, b + m + 2, b + 3, b + m + 1, b − m + 1. Both triangles' normals
     /// (second − first) × (third − first) then point out of the solid cell.
     /// </summary>
-    public static void WriteIndices(Span<int> destination, int b, int m)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void WriteIndices(ref int destination, int b, int m)
     {
-        destination[0] = b;
-        destination[1] = b - m + 2;
-        destination[2] = b + m + 2;
-        destination[3] = b + 3;
-        destination[4] = b + m + 1;
-        destination[5] = b - m + 1;
+        destination = b;
+        Unsafe.Add(ref destination, 1) = b - m + 2;
+        Unsafe.Add(ref destination, 2) = b + m + 2;
+        Unsafe.Add(ref destination, 3) = b + 3;
+        Unsafe.Add(ref destination, 4) = b + m + 1;
+        Unsafe.Add(ref destination, 5) = b - m + 1;
     }
 
-    /// <summary>The UVs of every quad's four vertices.</summary>
-    public static readonly Vector2[] Uvs = [new(0f, 0f), new(0f, 1f), new(1f, 0f), new(1f, 1f)];
+    /// <summary>The UVs of every quad's four vertices: (0, 0), (0, 1), (1, 0), (1, 1).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void WriteUvs(ref Vector2 destination)
+    {
+        destination = new Vector2(0f, 0f);
+        Unsafe.Add(ref destination, 1) = new Vector2(0f, 1f);
+        Unsafe.Add(ref destination, 2) = new Vector2(1f, 0f);
+        Unsafe.Add(ref destination, 3) = new Vector2(1f, 1f);
+    }
 
     /// <summary>
     /// The four vertex normals of a quad w by h cells across the unit axis <paramref name="axis"/>, facing
@@ -30,7 +39,8 @@ internal static class QuadLayout
     /// the area), the other two in one. Up to an area of 2,048 cells that is exactly the unit axis; in single
     /// precision a larger area does not always normalise to exactly one.
     /// </summary>
-    public static void WriteNormals(Span<Vector3> destination, Vector3 axis, int m, int w, int h)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void WriteNormals(ref Vector3 destination, Vector3 axis, int m, int w, int h)
     {
         float area = (float)w * h;
         float sign = -m;
@@ -43,9 +53,9 @@ internal static class QuadLayout
             both = (sign * twice / MathF.Sqrt(twice * twice)) * axis;
         }
 
-        destination[0] = both;
-        destination[1] = single;
-        destination[2] = single;
-        destination[3] = both;
+        destination = both;
+        Unsafe.Add(ref destination, 1) = single;
+        Unsafe.Add(ref destination, 2) = single;
+        Unsafe.Add(ref destination, 3) = both;
     }
 }

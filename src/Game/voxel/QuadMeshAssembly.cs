@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Engine.Core;
 using Engine.Jobs;
 
@@ -48,13 +50,26 @@ internal static class QuadMeshAssembly
     /// top-left, top-right; six indices; the colour and normal four times; UVs (0, 0), (0, 1), (1, 0), (1, 1).
     /// <paramref name="lo"/> and <paramref name="hi"/> are the box around all vertices (zero for no quad).
     /// </summary>
+    /// <exception cref="ArgumentException">An array is too short for the quads.</exception>
     public static void Expand(
         MeshWork work, Span<Vector3> vertices, Span<int> triangles, Span<Vector4> colors, Span<Vector2> uvs, Span<Vector3> normals, out Vector3 lo, out Vector3 hi)
     {
-        lo = default;
-        hi = default;
+        long n = QuadCount(work);
+        if (vertices.Length < 4 * n || colors.Length < 4 * n || uvs.Length < 4 * n || normals.Length < 4 * n || triangles.Length < 6 * n)
+        {
+            throw new ArgumentException("The mesh arrays are too short for " + n + " quads.");
+        }
+
+        // Every write below stays inside the lengths just checked: four vertices and six indices per quad.
+        ref Vector3 vertex = ref MemoryMarshal.GetReference(vertices);
+        ref int index = ref MemoryMarshal.GetReference(triangles);
+        ref Vector4 color = ref MemoryMarshal.GetReference(colors);
+        ref Vector2 uv = ref MemoryMarshal.GetReference(uvs);
+        ref Vector3 normal = ref MemoryMarshal.GetReference(normals);
+        lo = new Vector3(float.PositiveInfinity);
+        hi = new Vector3(float.NegativeInfinity);
         Vector4[] palette = work.Palette;
-        int k = 0;
+        int b = 0;
         int p = 0;
         for (int d = 0; d < 3; d++)
         {
@@ -71,26 +86,34 @@ internal static class QuadMeshAssembly
                     Vector3 du = q.W * eu;
                     Vector3 dv = q.H * ev;
                     Vector3 topRight = bottomLeft + du + dv;
-                    int b = 4 * k;
-                    Span<Vector3> corners = vertices.Slice(b, 4);
-                    corners[0] = bottomLeft;
-                    corners[1] = bottomLeft + dv;
-                    corners[2] = bottomLeft + du;
-                    corners[3] = topRight;
-                    QuadLayout.WriteIndices(triangles.Slice(6 * k, 6), b, q.Normal);
+                    vertex = bottomLeft;
+                    Unsafe.Add(ref vertex, 1) = bottomLeft + dv;
+                    Unsafe.Add(ref vertex, 2) = bottomLeft + du;
+                    Unsafe.Add(ref vertex, 3) = topRight;
+                    QuadLayout.WriteIndices(ref index, b, q.Normal);
                     Vector4 c = palette[q.Color];
-                    Span<Vector4> four = colors.Slice(b, 4);
-                    four[0] = c;
-                    four[1] = c;
-                    four[2] = c;
-                    four[3] = c;
-                    QuadLayout.Uvs.CopyTo(uvs.Slice(b, 4));
-                    QuadLayout.WriteNormals(normals.Slice(b, 4), ed, q.Normal, q.W, q.H);
-                    lo = k == 0 ? bottomLeft : Vector3.Min(lo, bottomLeft);
-                    hi = k == 0 ? topRight : Vector3.Max(hi, topRight);
-                    k++;
+                    color = c;
+                    Unsafe.Add(ref color, 1) = c;
+                    Unsafe.Add(ref color, 2) = c;
+                    Unsafe.Add(ref color, 3) = c;
+                    QuadLayout.WriteUvs(ref uv);
+                    QuadLayout.WriteNormals(ref normal, ed, q.Normal, q.W, q.H);
+                    lo = Vector3.Min(lo, bottomLeft);
+                    hi = Vector3.Max(hi, topRight);
+                    vertex = ref Unsafe.Add(ref vertex, 4);
+                    index = ref Unsafe.Add(ref index, 6);
+                    color = ref Unsafe.Add(ref color, 4);
+                    uv = ref Unsafe.Add(ref uv, 4);
+                    normal = ref Unsafe.Add(ref normal, 4);
+                    b += 4;
                 }
             }
+        }
+
+        if (b == 0)
+        {
+            lo = default;
+            hi = default;
         }
     }
 

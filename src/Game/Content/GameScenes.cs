@@ -30,6 +30,7 @@ public static class GameScenes
         DestructionDemo.Register();
         VoxelDemo.Register();
         PropShowcase.Register();
+        ItemShowcase.Register();
     }
 
     private static void BuildLoading()

@@ -93,9 +93,16 @@ public static class SceneManager
             return;
         }
 
+        // A root kept while its scene is still being built has its creation calls held back with that scene's;
+        // they run with them once the build is over.
+        bool held = root.scene is { IsBuilding: true };
         root.scene?.RemoveRoot(root);
         Lifecycle.MoveToScene(root, State.Persistent, false);
         State.Persistent.AddRoot(root);
+        if (held)
+        {
+            State.KeptWhileBuilding.Add(root);
+        }
     }
 
     internal static IEnumerable<Scene> LoadedScenes()
@@ -275,6 +282,15 @@ public static class SceneManager
         }
 
         Log.Info("Scene '" + name + "' loaded.");
+
+        // Kept roots first: they carry the run's managers, which the scene's own objects look up as they wake.
+        SceneObject[] kept = [.. state.KeptWhileBuilding];
+        state.KeptWhileBuilding.Clear();
+        foreach (SceneObject root in kept)
+        {
+            Lifecycle.Awaken(root);
+        }
+
         foreach (Transform root in scene.RootTransforms.ToArray())
         {
             Lifecycle.Awaken(root.sceneObject);
@@ -297,6 +313,9 @@ internal sealed class SceneState
     public Scene Active = new(-1, "Untitled");
     public readonly Scene Persistent = new(-1, "DontDestroyOnLoad");
     public readonly List<AsyncOperation> Pending = new();
+
+    /// <summary>Roots marked to persist while their scene was being built, whose held calls are still to run.</summary>
+    public readonly List<SceneObject> KeptWhileBuilding = new();
 
     /// <summary>The run's listeners of <see cref="SceneManager.sceneLoaded"/>.</summary>
     public Action<Scene>? SceneLoaded;

@@ -31,6 +31,12 @@ internal static class AdPolicyShowcase
     {
         Stage.Build(new Color(0.55f, 0.72f, 0.86f));
         AdManager ads = ManagerContent.CreatePersistentManagers();
+
+        // The showcase is about the notice: no opening overlay covers it when the remote configuration arrives.
+        if (Loading.Exists)
+        {
+            EventDispatcher<EventData>.RemoveListener(EventNames.REMOTE_FEATCHED, Loading.Instance!.OnRemoteFetched);
+        }
         ads.SetInterstitialPlayByTimer(Interval);
         ads.SetConfig(true, Interval, 0f);
         ads.ShowBanner();

@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine.Core;
 using Engine.UI;
 using Game.UI;
+using static Game.Content.UiShapes;
 using Color = Engine.Core.Color;
 using Font = Engine.UI.Font;
 using Image = Engine.UI.Image;
@@ -76,11 +77,7 @@ public static class CatalogueView
     public static UIItemPanelManager Create(IEnumerable<UIItemDataConfig> categories)
     {
         RegisterTemplates();
-        var canvas = new SceneObject("Catalogue");
-        Stretch(canvas.AddComponent<RectTransform>());
-        canvas.AddComponent<CanvasScaler>().matchWidthOrHeight = 0.5f;
-        canvas.AddComponent<Canvas>().sortingOrder = SortingOrder;
-        canvas.AddComponent<GraphicRaycaster>();
+        SceneObject canvas = RootCanvas("Catalogue", SortingOrder);
 
         // The manager builds its buttons and panels on creation, so its object wakes only once it is wired.
         var holder = new SceneObject("UIItemPanelManager", canvas.transform);
@@ -343,48 +340,5 @@ public static class CatalogueView
         img.type = ImageType.Sliced;
         img.raycastTarget = false;
         return so;
-    }
-
-    private static Image Rounded(SceneObject so, int radius, Color fill, Color rim, float rimWidth)
-    {
-        Image img = so.AddComponent<Image>();
-        img.sprite = RoundedRectSprite.Create(radius, fill, rim, rimWidth);
-        img.type = ImageType.Sliced;
-        img.color = Color.white;
-        return img;
-    }
-
-    private static SceneObject Box(string name, SceneObject parent, Vector2 topLeft, Vector2 size)
-    {
-        var so = new SceneObject(name, parent.transform);
-        RectTransform rt = so.AddComponent<RectTransform>();
-        rt.anchorMin = rt.anchorMax = rt.pivot = new Vector2(0f, 1f);
-        rt.anchoredPosition = topLeft;
-        rt.sizeDelta = size;
-        return so;
-    }
-
-    private static Text Label(SceneObject parent, string name, Font font, int size, TextAnchor alignment, Color colour)
-    {
-        var so = new SceneObject(name, parent.transform);
-        Stretch(so.AddComponent<RectTransform>());
-        Text text = so.AddComponent<Text>();
-        text.font = font;
-        text.fontSize = size;
-        text.alignment = alignment;
-        text.color = colour;
-        text.horizontalOverflow = HorizontalWrapMode.Wrap;
-        text.verticalOverflow = VerticalWrapMode.Overflow;
-        text.raycastTarget = false;
-        return text;
-    }
-
-    private static void Stretch(RectTransform rt)
-    {
-        rt.anchorMin = Vector2.Zero;
-        rt.anchorMax = Vector2.One;
-        rt.pivot = new Vector2(0.5f);
-        rt.offsetMin = Vector2.Zero;
-        rt.offsetMax = Vector2.Zero;
     }
 }

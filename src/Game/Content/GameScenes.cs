@@ -1,7 +1,6 @@
 using System.Numerics;
 using Engine.Core;
 using Engine.Rendering;
-using Game.Analytics;
 using Game.Frame;
 using Game.UI;
 using Shardwright;
@@ -36,13 +35,22 @@ public static class GameScenes
     private static void BuildLoading()
     {
         Stage.Build(new Color(0.08f, 0.09f, 0.12f));
-        ManagerContent.CreatePersistentManagers();
-        new SceneObject("Boot").AddComponent<BootLoader>();
+
+        // The kept object's scene controller loads Home before the first frame. A Loading scene reached again
+        // finds the run's object made already and asks its controller for Home.
+        bool again = PersistenceObject.instance is not null;
+        ManagerContent.CreatePersistentManagers(SceneName.Home);
+        if (again)
+        {
+            SceneController.Instance?.LoadScene(SceneName.Home);
+        }
     }
 
     private static void BuildHome()
     {
         Stage.Build(new Color(0.19f, 0.3f, 0.47f));
+        ManagerContent.EnsurePersistentObject();
+        HomeView.Create(Maps.Config);
         UiContent.CreateToastManager();
     }
 
@@ -60,9 +68,7 @@ public static class GameScenes
             SoundTable.CreateManager();
         }
 
-        // The catalogue is checked when it is first built; its problems are logged there. Unlocks won by ads
-        // outlive the scene, so their keeper is made once and kept.
-        _ = TemporaryUnlockManager.Shared;
+        // The catalogue is checked when it is first built; its problems are logged there.
         CatalogueView.Create(Catalogue.Categories);
         SandboxWorld.BuildSpawning();
     }
@@ -104,27 +110,5 @@ internal static class Stage
         floor.transform.position = new Vector3(0f, -0.5f, 0f);
         floor.transform.localScale = new Vector3(30f, 1f, 6f);
         return cam.transform;
-    }
-}
-
-/// <summary>Starts the one asynchronous load of the Home scene when the game starts, and reports how long it took.</summary>
-internal sealed class BootLoader : Behaviour
-{
-    protected override void Start()
-    {
-        Analytic.LogLoadingStart();
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        AsyncOperation? load = SceneManager.LoadSceneAsync((int)SceneName.Home);
-        if (load is not null)
-        {
-            // This object goes with the Loading scene, so the load's own notice carries the report.
-            load.completed += op =>
-            {
-                if (!op.IsSuperseded)
-                {
-                    Analytic.LogLoadingEnd((float)clock.Elapsed.TotalMilliseconds);
-                }
-            };
-        }
     }
 }

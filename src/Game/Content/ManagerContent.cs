@@ -3,6 +3,7 @@ using Engine.Core;
 using Engine.UI;
 using Game.Ads;
 using Game.Analytics;
+using Game.Frame;
 using Game.UI;
 using Services;
 using Color = Engine.Core.Color;
@@ -12,8 +13,9 @@ using Image = Engine.UI.Image;
 namespace Game.Content;
 
 /// <summary>
-/// The objects the Loading scene makes once for the whole run: the ad manager with its back ends, the kept
-/// analytics component, the remote configuration with its second start-up, and the notice that announces an interstitial.
+/// The objects the Loading scene makes once for the whole run: the kept object with the loading overlays, the
+/// scene controller and the game configuration; the ad manager with its back ends, the kept analytics component,
+/// the remote configuration with its second start-up, and the notice that announces an interstitial.
 /// </summary>
 public static class ManagerContent
 {
@@ -33,18 +35,19 @@ public static class ManagerContent
     public const string NativeKey = "native_default";
 
     /// <summary>
-    /// Makes the run-long managers on one object kept across scene loads, once per run: a Loading scene built
-    /// again finds them and makes nothing. Returns the kept ad manager.
+    /// Makes the run-long managers once per run, on the kept object (<see cref="EnsurePersistentObject"/>, made
+    /// now if the run has none): the ad manager, the analytics, attribution and remote-configuration components.
+    /// A Loading scene built again finds them and makes nothing. Returns the kept ad manager.
     /// </summary>
-    public static AdManager CreatePersistentManagers()
+    /// <param name="startLoad">What a newly made kept object loads at start; see <see cref="EnsurePersistentObject"/>.</param>
+    public static AdManager CreatePersistentManagers(SceneName startLoad = SceneName.Loading)
     {
         if (AdManager.Exists)
         {
             return AdManager.Instance!;
         }
 
-        var root = new SceneObject(PersistentName);
-        EngineObject.DontDestroyOnLoad(root);
+        SceneObject root = EnsurePersistentObject(startLoad);
 
         var adObject = new SceneObject("AdManager", root.transform);
         AdManager ads = adObject.AddComponent<AdManager>();
@@ -98,6 +101,32 @@ public static class ManagerContent
         string fallback = new AdMobSettings().UnitId(format) ?? string.Empty;
         Log.Warning("Ads: services.json names no AdMob " + format + " unit (adMob.units); the service's test unit " + Secret.Mask(fallback) + " is used.");
         return fallback;
+    }
+
+    /// <summary>
+    /// The run's kept object "Managers", made when the run has none: it keeps itself (<see cref="PersistenceObject"/>)
+    /// and carries the game configuration, the unlock keeper, <see cref="Loading"/> with its overlays, the
+    /// start-up overlay and the <see cref="SceneController"/>, whose start-up load is <paramref name="startLoad"/>
+    /// (<see cref="SceneName.Loading"/>: none, for a scene opened directly). The outside services are added
+    /// by <see cref="CreatePersistentManagers"/>, from the Loading scene.
+    /// </summary>
+    public static SceneObject EnsurePersistentObject(SceneName startLoad = SceneName.Loading)
+    {
+        if (PersistenceObject.instance is { } kept)
+        {
+            return kept.sceneObject;
+        }
+
+        var root = new SceneObject(PersistentName);
+        root.AddComponent<PersistenceObject>();
+        root.AddComponent<GameConfiguration>();
+        root.AddComponent<TemporaryUnlockManager>();
+        Loading loading = root.AddComponent<Loading>();
+        LoadingView.CreateOverlays(root.transform, loading);
+        LoadingView.CreateStartupOverlay(root.transform, shown: startLoad != SceneName.Loading);
+        root.AddComponent<SceneController>().startLoadingScene = startLoad;
+        EngineObject.DontDestroyOnLoad(root);
+        return root;
     }
 
     /// <summary>

@@ -9,8 +9,8 @@ using Color = Engine.Core.Color;
 namespace Game.Content;
 
 /// <summary>
-/// The world of the Sandbox scene: the main camera with its bound, the sun, the kept game configuration, the
-/// map manager that loads the chosen map, and the weather system.
+/// The world of the Sandbox scene: the main camera with its bound, the sun, the kept object with the game
+/// configuration, the map manager that loads the chosen map, and the weather system.
 /// </summary>
 public static class SandboxWorld
 {
@@ -89,16 +89,7 @@ public static class SandboxWorld
         return spawns;
     }
 
-    /// <summary>The run's game configuration, made (and kept across scene loads) when there is none yet.</summary>
-    public static GameConfiguration EnsureConfiguration()
-    {
-        if (GameConfiguration.Exists && GameConfiguration.Instance is { } existing)
-        {
-            return existing;
-        }
-
-        var holder = new SceneObject("GameConfiguration");
-        SceneObject.DontDestroyOnLoad(holder);
-        return holder.AddComponent<GameConfiguration>();
-    }
+    /// <summary>The run's game configuration, on the kept object (made now when the Sandbox is opened directly).</summary>
+    public static GameConfiguration EnsureConfiguration() =>
+        ManagerContent.EnsurePersistentObject().GetComponent<GameConfiguration>()!;
 }

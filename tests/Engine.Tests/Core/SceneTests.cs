@@ -18,6 +18,11 @@ public class SceneTests
         {
             new SceneObject("Early").AddComponent<FindsOther>();
             new SceneObject("Later");
+
+            // Kept only after its parts were added: they still wake, with the rest of the scene.
+            var kept = new SceneObject("KeptWhileBuilt");
+            kept.AddComponent<FindsOther>();
+            EngineObject.DontDestroyOnLoad(kept);
         });
     }
 
@@ -102,7 +107,8 @@ public class SceneTests
 
         run.LoadScene(1);
 
-        Assert.Equal(new[] { "awake sees Later: True" }, log);
+        Assert.Equal(new[] { "awake sees Later: True", "awake sees Later: True" }, log);
+        Assert.True(SceneObject.Find("KeptWhileBuilt")!.GetComponent<FindsOther>()!.isActiveAndEnabled);
         Assert.True(keeper.IsAlive());
         Assert.False(goner.IsAlive());
         Assert.Same(keeper, SceneObject.Find("InFirst"));

@@ -9,7 +9,7 @@ namespace Game.Tests.Ads;
 public sealed class AdPlacementTests
 {
     [Fact]
-    public void TheLoadingSceneMakesTheAdManagerAndAnalyticsOnceForTheWholeRunAndReportsTheStartUpLoad()
+    public void TheLoadingSceneMakesTheAdManagerAndAnalyticsOnceForTheWholeRunAndReportsOnlyTheStartUpLoad()
     {
         using var w = new AdWorld();
         GameScenes.Register();
@@ -42,7 +42,7 @@ public sealed class AdPlacementTests
         manager.ShowBanner();
         Assert.False(answer);
 
-        Assert.Equal(["loading_start", "loading_end", "loading_start", "loading_end"], w.AnalyticsLines().Select(l => l.Split(' ')[0]));
+        Assert.Equal(["loading_start", "loading_end"], w.AnalyticsLines().Select(l => l.Split(' ')[0]));
         Assert.Empty(w.Game.Errors);
     }
 

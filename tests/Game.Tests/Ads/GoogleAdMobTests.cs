@@ -346,6 +346,9 @@ public sealed class GoogleAdMobTests
     private static (AdManager Manager, GoogleAdMob AdMob) Start(AdWorld w, Action<AdManager>? arrange = null)
     {
         AdManager manager = ManagerContent.CreatePersistentManagers();
+
+        // These tests ask for the app-open ad themselves; the opening overlay would show one of its own 12 s on.
+        EventDispatcher<EventData>.RemoveListener(EventNames.REMOTE_FEATCHED, Loading.Instance!.OnRemoteFetched);
         arrange?.Invoke(manager);
         var admob = (GoogleAdMob)manager.admobMediation!;
         w.Pump(() => GoogleAdMob._isInitialized

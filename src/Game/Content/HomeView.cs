@@ -1,0 +1,126 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.UI;
+using Game.Frame;
+using Game.UI;
+using static Game.Content.UiShapes;
+using Color = Engine.Core.Color;
+using Font = Engine.UI.Font;
+using Image = Engine.UI.Image;
+
+namespace Game.Content;
+
+/// <summary>
+/// The Home screen: the game's name, the play button, the plain list of maps the play button opens, and the
+/// native app-open panel (empty until native ads fill it), each panel taking every touch while it is shown.
+/// </summary>
+public static class HomeView
+{
+    /// <summary>Sorting order of the Home canvas: the same layer as the Sandbox's panels.</summary>
+    public const int SortingOrder = 100;
+
+    /// <summary>The play button's label.</summary>
+    public const string PlayText = "PLAY";
+
+    /// <summary>The map list's heading.</summary>
+    public const string ChooseText = "Choose a map";
+
+    private static readonly Color Sheet = new(0.07f, 0.08f, 0.11f, 0.92f);
+    private static readonly Color SheetRim = new(1f, 1f, 1f, 0.16f);
+    private static readonly Color CellFill = new(0.2f, 0.23f, 0.3f, 0.96f);
+    private static readonly Color CellRim = new(1f, 1f, 1f, 0.14f);
+    private static readonly Color Dim = new(0f, 0f, 0f, 0.55f);
+    private static readonly Color Shadow = new(0f, 0f, 0f, 0.55f);
+    private static readonly Color Ink = new(0.1f, 0.08f, 0.05f);
+
+    /// <summary>Puts the Home screen into the scene being built and returns its controller.</summary>
+    public static HomeUIController Create(MapDataConfig maps)
+    {
+        SceneObject canvas = RootCanvas("Home", SortingOrder);
+        HomeUIController home = canvas.AddComponent<HomeUIController>();
+
+        SceneObject title = Centred("Title", canvas, new Vector2(0.5f, 0.78f), Vector2.Zero, new Vector2(1200f, 130f));
+        SceneObject shadow = Centred("Shadow", title, new Vector2(0.5f), new Vector2(4f, -5f), new Vector2(1200f, 130f));
+        Label(shadow, "Text", Font.Bold, 96, TextAnchor.MiddleCenter, Shadow).text = LoadingView.Title;
+        Label(title, "Text", Font.Bold, 96, TextAnchor.MiddleCenter, Color.white).text = LoadingView.Title;
+        SceneObject line = Centred("Line", canvas, new Vector2(0.5f, 0.66f), Vector2.Zero, new Vector2(1000f, 50f));
+        Label(line, "Text", Font.Bold, 30, TextAnchor.MiddleCenter, Color.white).text = "Ragdolls, bombs and breakable voxels";
+
+        Button play = TextButton(canvas, "Play", new Vector2(0.5f, 0.26f), Vector2.Zero, new Vector2(360f, 112f), PlayText, 56, LoadingView.Accent, Ink);
+        play.onClick.AddPersistentListener(home.OpenSandBox);
+
+        home.selectMapPanel = MapList(canvas, maps);
+        home.NativeAOA = NativePanel(canvas, home);
+        return home;
+    }
+
+    private static SceneObject MapList(SceneObject canvas, MapDataConfig maps)
+    {
+        SceneObject panel = Cover(canvas, "SelectMap", Dim);
+        HomeMapList list = panel.AddComponent<HomeMapList>();
+        int count = maps.datas.Length;
+        const float CellW = 210f, Gap = 24f;
+        float sheetWidth = Math.Max(560f, (count * CellW) + ((count + 1) * Gap));
+        SceneObject sheet = Centred("Sheet", panel, new Vector2(0.5f), Vector2.Zero, new Vector2(sheetWidth, 460f));
+        Rounded(sheet, 20, Sheet, SheetRim, 1.5f);
+        SceneObject heading = Centred("Heading", sheet, new Vector2(0.5f, 1f), new Vector2(0f, -44f), new Vector2(sheetWidth, 60f));
+        Label(heading, "Text", Font.Bold, 38, TextAnchor.MiddleCenter, Color.white).text = ChooseText;
+
+        for (int i = 0; i < count; i++)
+        {
+            MapData map = maps.datas[i];
+            float x = ((i - ((count - 1) / 2f)) * (CellW + Gap));
+            SceneObject cell = Centred("Map " + i, sheet, new Vector2(0.5f), new Vector2(x, 10f), new Vector2(CellW, 250f));
+            Image back = Rounded(cell, 16, CellFill, CellRim, 1.5f);
+            Button button = cell.AddComponent<Button>();
+            button.targetGraphic = back;
+            button.onClick.AddPersistentListener(list.ChooseMap, i);
+
+            SceneObject iconBox = Centred("Icon", cell, new Vector2(0.5f, 1f), new Vector2(0f, -94f), new Vector2(180f, 164f));
+            Image icon = iconBox.AddComponent<Image>();
+            icon.sprite = map.icon;
+            icon.preserveAspect = true;
+            icon.raycastTarget = false;
+            SceneObject name = Centred("Name", cell, new Vector2(0.5f, 0f), new Vector2(0f, 34f), new Vector2(CellW, 44f));
+            Label(name, "Text", Font.Bold, 28, TextAnchor.MiddleCenter, Color.white).text = map.name;
+        }
+
+        Button back2 = TextButton(sheet, "Back", new Vector2(0.5f, 0f), new Vector2(0f, 46f), new Vector2(200f, 60f), "Back", 30, CellFill, Color.white);
+        back2.onClick.AddPersistentListener(list.Close);
+        panel.SetActive(false);
+        return panel;
+    }
+
+    // The native app-open ad goes into the sheet; until native ads exist it stays empty but for its close button.
+    private static SceneObject NativePanel(SceneObject canvas, HomeUIController home)
+    {
+        SceneObject panel = Cover(canvas, "NativeAOA", new Color(0f, 0f, 0f, 0.7f));
+        SceneObject sheet = Centred("Ad", panel, new Vector2(0.5f), Vector2.Zero, new Vector2(720f, 540f));
+        Rounded(sheet, 20, Sheet, SheetRim, 1.5f);
+        Button close = TextButton(sheet, "Close", new Vector2(1f), new Vector2(-36f, -36f), new Vector2(52f), "X", 28, CellFill, Color.white);
+        close.onClick.AddPersistentListener(home.ClickNativeAOA);
+        panel.SetActive(false);
+        return panel;
+    }
+
+    /// <summary>A panel over the whole window whose backdrop takes every touch.</summary>
+    private static SceneObject Cover(SceneObject canvas, string name, Color colour)
+    {
+        var panel = new SceneObject(name, canvas.transform);
+        Stretch(panel.AddComponent<RectTransform>());
+        Image backdrop = panel.AddComponent<Image>();
+        backdrop.color = colour;
+        backdrop.raycastTarget = true;
+        return panel;
+    }
+
+    private static Button TextButton(SceneObject parent, string name, Vector2 anchor, Vector2 offset, Vector2 size, string text, int fontSize, Color fill, Color ink)
+    {
+        SceneObject so = Centred(name, parent, anchor, offset, size);
+        Image back = Rounded(so, 18, fill, new Color(1f, 1f, 1f, 0.3f), 2f);
+        Button button = so.AddComponent<Button>();
+        button.targetGraphic = back;
+        Label(so, "Text", Font.Bold, fontSize, TextAnchor.MiddleCenter, ink).text = text;
+        return button;
+    }
+}

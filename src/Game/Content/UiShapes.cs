@@ -1,0 +1,83 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.UI;
+using Game.UI;
+using Color = Engine.Core.Color;
+using Font = Engine.UI.Font;
+using Image = Engine.UI.Image;
+
+namespace Game.Content;
+
+/// <summary>The small building blocks the game's panels are laid out with: stretched rectangles, boxes, rounded sheets and labels.</summary>
+internal static class UiShapes
+{
+    /// <summary>Makes the rectangle fill its parent.</summary>
+    public static void Stretch(RectTransform rt)
+    {
+        rt.anchorMin = Vector2.Zero;
+        rt.anchorMax = Vector2.One;
+        rt.pivot = new Vector2(0.5f);
+        rt.offsetMin = Vector2.Zero;
+        rt.offsetMax = Vector2.Zero;
+    }
+
+    /// <summary>A child of <paramref name="parent"/> placed by its top-left corner, <paramref name="size"/> big.</summary>
+    public static SceneObject Box(string name, SceneObject parent, Vector2 topLeft, Vector2 size)
+    {
+        var so = new SceneObject(name, parent.transform);
+        RectTransform rt = so.AddComponent<RectTransform>();
+        rt.anchorMin = rt.anchorMax = rt.pivot = new Vector2(0f, 1f);
+        rt.anchoredPosition = topLeft;
+        rt.sizeDelta = size;
+        return so;
+    }
+
+    /// <summary>A child of <paramref name="parent"/> centred on the point <paramref name="anchor"/> of it (fractions), moved by <paramref name="offset"/>.</summary>
+    public static SceneObject Centred(string name, SceneObject parent, Vector2 anchor, Vector2 offset, Vector2 size)
+    {
+        var so = new SceneObject(name, parent.transform);
+        RectTransform rt = so.AddComponent<RectTransform>();
+        rt.anchorMin = rt.anchorMax = anchor;
+        rt.pivot = new Vector2(0.5f);
+        rt.anchoredPosition = offset;
+        rt.sizeDelta = size;
+        return so;
+    }
+
+    /// <summary>A rounded sheet drawn on <paramref name="so"/>, nine-sliced so that it keeps its corners at any size.</summary>
+    public static Image Rounded(SceneObject so, int radius, Color fill, Color rim, float rimWidth)
+    {
+        Image img = so.AddComponent<Image>();
+        img.sprite = RoundedRectSprite.Create(radius, fill, rim, rimWidth);
+        img.type = ImageType.Sliced;
+        img.color = Color.white;
+        return img;
+    }
+
+    /// <summary>A label that fills <paramref name="parent"/>, wraps its words and lets touches pass.</summary>
+    public static Text Label(SceneObject parent, string name, Font font, int size, TextAnchor alignment, Color colour)
+    {
+        var so = new SceneObject(name, parent.transform);
+        Stretch(so.AddComponent<RectTransform>());
+        Text text = so.AddComponent<Text>();
+        text.font = font;
+        text.fontSize = size;
+        text.alignment = alignment;
+        text.color = colour;
+        text.horizontalOverflow = HorizontalWrapMode.Wrap;
+        text.verticalOverflow = VerticalWrapMode.Overflow;
+        text.raycastTarget = false;
+        return text;
+    }
+
+    /// <summary>A root canvas that covers the window, scaled from 1280 × 720, drawn at <paramref name="sortingOrder"/>.</summary>
+    public static SceneObject RootCanvas(string name, int sortingOrder, Transform? parent = null)
+    {
+        SceneObject canvas = parent is null ? new SceneObject(name) : new SceneObject(name, parent);
+        Stretch(canvas.AddComponent<RectTransform>());
+        canvas.AddComponent<CanvasScaler>().matchWidthOrHeight = 0.5f;
+        canvas.AddComponent<Canvas>().sortingOrder = sortingOrder;
+        canvas.AddComponent<GraphicRaycaster>();
+        return canvas;
+    }
+}

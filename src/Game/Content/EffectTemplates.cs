@@ -12,7 +12,8 @@ namespace Game.Content;
 /// The fire effects that the effects manager pools: a flame for a burning limb, a larger one for a burning
 /// object, and the fire areas that a molotov and a gas can leave on the ground. Each is rising flame particles
 /// that go from white-yellow through orange to a fading red, a flickering orange glow and a looping crackle,
-/// all starting when the copy is switched on.
+/// all starting when the copy is switched on. A fire area also sinks to the ground, sets alight what enters it and
+/// ends itself after five seconds.
 /// </summary>
 public static class EffectTemplates
 {
@@ -73,6 +74,7 @@ public static class EffectTemplates
         trigger.isTrigger = true;
         trigger.size = new Vector3(radius * 2f, 1.5f, 2f);
         trigger.center = new Vector3(0f, 0.75f, 0f);
+        root.AddComponent<FireArea>().ratdius = radius;
         return root;
     }
 

@@ -107,6 +107,20 @@ public sealed class HoppingRagdollTests
     }
 
     [Fact]
+    public void AHopperWithoutItsSensorSaysSoOnceAndStandsStill()
+    {
+        using var scene = new RagdollScene();
+        OBRagdoll r = (OBRagdoll)scene.Spawn(Hopper);
+        r.groundCheck = null;
+        scene.Run.Step(5);
+        r.SetMove();
+        scene.Run.StepSeconds(4f);
+
+        Assert.False(r.isJumping);
+        Assert.Single(scene.Fixture.Warnings, w => w.Contains("no ground sensor", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void TheHopperTemplateHasItsSensorOnTheHipsAndItsFeetReportToIt()
     {
         using var scene = new RagdollScene();

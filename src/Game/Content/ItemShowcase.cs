@@ -150,22 +150,15 @@ public sealed class ItemShowcase : Behaviour
     private static void Wall(string name, float x, float height) =>
         BehaviourShowcase.Block(name, new Vector3(x, height / 2f, 0f), new Vector3(0.4f, height, 2f), new Color(0.55f, 0.55f, 0.6f)).tag = MoveTowards.GroundTag;
 
-    private static MoveTowards BuildCar(Vector3 at)
+    private static MoveTowards? BuildCar(Vector3 at)
     {
-        var car = new SceneObject("Car");
-        car.SetActive(false);
-        car.transform.position = at;
-        Bounds size = VoxLook.Add(car, "Props/Car.vox", 0.1f);
-        car.AddComponent<BoxCollider>().size = size.size;
-        Rigidbody rb = car.AddComponent<Rigidbody>();
-        rb.mass = 800f;
-        rb.constraints = RigidbodyConstraints.FreezePositionZ | RigidbodyConstraints.FreezeRotationX | RigidbodyConstraints.FreezeRotationY;
-        MoveTowards drive = VehicleMotion.Add(car, rb, VehicleMotion.Front(car), 12000f, 3f);
-        ActionManager actions = car.AddComponent<ActionManager>();
-        actions.actionParent = car;
-        car.AddComponent<ObjectInstance>();
-        car.SetActive(true);
-        return drive;
+        if (Resources.Load(Catalogue.PropTemplatePrefix + "Car") is not { } template)
+        {
+            Log.Warning("The item showcase has no Car template; it shows no car.");
+            return null;
+        }
+
+        return EngineObject.Instantiate(template, at, Quaternion.Identity).GetComponent<MoveTowards>();
     }
 
     private static RagdollController? BuildWorker(Vector3 at)

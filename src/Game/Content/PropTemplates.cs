@@ -107,6 +107,7 @@ public static class PropTemplates
         ActionManager actions = root.AddComponent<ActionManager>();
         actions.actionParent = root;
         actions.materialChange = intact;
+        VehicleMotion.AddTo(root, body, kind.Name);
         return root;
     }
 

@@ -48,7 +48,7 @@ public static class GameScenes
 
     private static void BuildHome()
     {
-        Stage.Build(new Color(0.19f, 0.3f, 0.47f));
+        HomeView.Backdrop(Maps.Config);
         ManagerContent.EnsurePersistentObject();
         HomeView.Create(Maps.Config);
         UiContent.CreateToastManager();

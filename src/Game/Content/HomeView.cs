@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Core;
+using Engine.Rendering;
 using Engine.UI;
 using Game.Frame;
 using Game.UI;
@@ -25,6 +26,7 @@ public static class HomeView
     /// <summary>The map list's heading.</summary>
     public const string ChooseText = "Choose a map";
 
+    private static readonly Color HomeSky = new(0.42f, 0.6f, 0.8f);
     private static readonly Color Sheet = new(0.07f, 0.08f, 0.11f, 0.92f);
     private static readonly Color SheetRim = new(1f, 1f, 1f, 0.16f);
     private static readonly Color CellFill = new(0.2f, 0.23f, 0.3f, 0.96f);
@@ -33,18 +35,37 @@ public static class HomeView
     private static readonly Color Shadow = new(0f, 0f, 0f, 0.55f);
     private static readonly Color Ink = new(0.1f, 0.08f, 0.05f);
 
+    /// <summary>
+    /// Behind the menu: the first map's scenery under a sky a shade deeper than the Sandbox's, seen from a little
+    /// farther back than in play; the bare stage when that map has no scenery.
+    /// </summary>
+    public static void Backdrop(MapDataConfig maps)
+    {
+        SceneObject? scenery = maps.datas.Length > 0 ? maps.datas[0].GetTemplate() : null;
+        if (scenery is null)
+        {
+            Stage.Build(HomeSky);
+            return;
+        }
+
+        var cam = new SceneObject("Main Camera") { tag = "MainCamera" };
+        cam.transform.position = new Vector3(0f, 5f, -16f);
+        cam.transform.LookAt(new Vector3(0f, 4.5f, 0f));
+        cam.AddComponent<Camera>().backgroundColor = HomeSky;
+        var sun = new SceneObject("Directional Light");
+        sun.transform.rotation = MathEx.Euler(50f, -30f, 0f);
+        sun.AddComponent<Light>().type = LightType.Directional;
+        SceneObject.Instantiate(scenery, scenery.transform.position, scenery.transform.rotation).name = "Scenery";
+    }
+
     /// <summary>Puts the Home screen into the scene being built and returns its controller.</summary>
     public static HomeUIController Create(MapDataConfig maps)
     {
         SceneObject canvas = RootCanvas("Home", SortingOrder);
         HomeUIController home = canvas.AddComponent<HomeUIController>();
 
-        SceneObject title = Centred("Title", canvas, new Vector2(0.5f, 0.78f), Vector2.Zero, new Vector2(1200f, 130f));
-        SceneObject shadow = Centred("Shadow", title, new Vector2(0.5f), new Vector2(4f, -5f), new Vector2(1200f, 130f));
-        Label(shadow, "Text", Font.Bold, 96, TextAnchor.MiddleCenter, Shadow).text = LoadingView.Title;
-        Label(title, "Text", Font.Bold, 96, TextAnchor.MiddleCenter, Color.white).text = LoadingView.Title;
-        SceneObject line = Centred("Line", canvas, new Vector2(0.5f, 0.66f), Vector2.Zero, new Vector2(1000f, 50f));
-        Label(line, "Text", Font.Bold, 30, TextAnchor.MiddleCenter, Color.white).text = "Ragdolls, bombs and breakable voxels";
+        Shadowed(canvas, "Title", 0.78f, new Vector2(1200f, 130f), 96, LoadingView.Title);
+        Shadowed(canvas, "Line", 0.66f, new Vector2(1000f, 50f), 30, "Ragdolls, bombs and breakable voxels");
 
         Button play = TextButton(canvas, "Play", new Vector2(0.5f, 0.26f), Vector2.Zero, new Vector2(360f, 112f), PlayText, 56, LoadingView.Accent, Ink);
         play.onClick.AddPersistentListener(home.OpenSandBox);
@@ -101,6 +122,16 @@ public static class HomeView
         close.onClick.AddPersistentListener(home.ClickNativeAOA);
         panel.SetActive(false);
         return panel;
+    }
+
+    /// <summary>A bold white line over its own dark shadow, centred at <paramref name="height"/> (a fraction of the window).</summary>
+    private static void Shadowed(SceneObject canvas, string name, float height, Vector2 size, int fontSize, string text)
+    {
+        SceneObject box = Centred(name, canvas, new Vector2(0.5f, height), Vector2.Zero, size);
+        float drop = Math.Max(2f, fontSize / 20f);
+        SceneObject shadow = Centred("Shadow", box, new Vector2(0.5f), new Vector2(drop, -drop), size);
+        Label(shadow, "Text", Font.Bold, fontSize, TextAnchor.MiddleCenter, Shadow).text = text;
+        Label(box, "Text", Font.Bold, fontSize, TextAnchor.MiddleCenter, Color.white).text = text;
     }
 
     /// <summary>A panel over the whole window whose backdrop takes every touch.</summary>

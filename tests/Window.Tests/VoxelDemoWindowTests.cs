@@ -108,10 +108,9 @@ public sealed class VoxelDemoWindowTests
 
     private static IEnumerator Play(Script run)
     {
-        Raylib.SetWindowSize(1280, 720);
-        for (int i = 0; i < 120 && (Raylib.GetScreenWidth() != 1280 || Screen.width != 1280); i++)
+        foreach (object? step in WindowScenes.FitWindow())
         {
-            yield return null;
+            yield return step;
         }
 
         IInputSource? previous = InputModule.Current.Source;
@@ -244,17 +243,7 @@ public sealed class VoxelDemoWindowTests
         }
         finally
         {
-            foreach (SceneObject root in SceneManager.GetActiveScene().GetRootGameObjects())
-            {
-                EngineObject.Destroy(root);
-            }
-
-            if (!hadSounds && SoundManager.instance is { } sounds)
-            {
-                EngineObject.Destroy(sounds.sceneObject);
-            }
-
-            InputModule.Current.Source = previous;
+            WindowScenes.CleanUp(previous, hadSounds);
         }
 
         yield return null;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Shardwright;
 
@@ -77,12 +78,33 @@ internal static class GreedySweep
         Span<ulong> below = buffer.AsSpan(0, n);
         Span<ulong> above = buffer.AsSpan(n, n);
         work.PlaneRows(d, slice, out ReadOnlySpan<ulong> lower, out ReadOnlySpan<ulong> upper);
-        for (int k = 0; k < n; k++)
+        if (lower.IsEmpty)
         {
-            ulong b = lower.IsEmpty ? 0 : lower[k];
-            ulong a = upper.IsEmpty ? 0 : upper[k];
-            below[k] = b & ~a;
-            above[k] = a & ~b;
+            // The first slice: every solid cell above has its face (a grid without cells along d has none).
+            below.Clear();
+            if (upper.IsEmpty)
+            {
+                above.Clear();
+            }
+            else
+            {
+                upper.CopyTo(above);
+            }
+        }
+        else if (upper.IsEmpty)
+        {
+            lower.CopyTo(below);
+            above.Clear();
+        }
+        else
+        {
+            for (int k = 0; k < n; k++)
+            {
+                ulong b = lower[k];
+                ulong a = upper[k];
+                below[k] = b & ~a;
+                above[k] = a & ~b;
+            }
         }
 
         var plane = new PlaneMerge
@@ -141,43 +163,46 @@ internal static class GreedySweep
             int count = 0;
             int n = Rows;
             bool oneColor = Work.OneColor;
-            int[] colors = Work.ColorIndex;
+
+            // Unchecked reads: the buffer holds the n rows of each facing and rows are only read below j + h < n
+            // (plus n for the other facing). The quad writes are checked against the plane's region once each.
+            ref ulong first = ref MemoryMarshal.GetReference(rows);
+            ref PackedQuad output = ref MemoryMarshal.GetReference(Out);
             for (int j = 0; j < n; j++)
             {
-                while (true)
+                ref ulong lower = ref Unsafe.Add(ref first, j);
+                ref ulong upper = ref Unsafe.Add(ref lower, n);
+                ulong bits = lower | upper;
+                while (bits != 0)
                 {
-                    ulong b = rows[j];
-                    ulong bits = b | rows[n + j];
-                    if (bits == 0)
-                    {
-                        break;
-                    }
-
                     int i = BitOperations.TrailingZeroCount(bits);
-                    int up = (int)((~b >> i) & 1);
-                    int row = (up * n) + j;
-                    int w = BitOperations.TrailingZeroCount(~(rows[row] >> i));
+                    int up = (int)((~lower >> i) & 1);
+                    ref ulong row = ref up == 0 ? ref lower : ref upper;
+                    int w = BitOperations.TrailingZeroCount(~(row >> i));
                     int seedCell = ((Slice + up) * StrideD) + (i * StrideU) + (j * StrideV);
                     int seed = 0;
                     if (!oneColor)
                     {
-                        seed = colors[seedCell];
+                        seed = Work.ColorIndex[seedCell];
                         w = SameColorRun(seed, seedCell + StrideU, w - 1) + 1;
                     }
 
                     ulong run = (w == 64 ? ulong.MaxValue : (1UL << w) - 1) << i;
+                    row &= ~run;
                     int h = 1;
-                    while (j + h < n && (rows[row + h] & run) == run && (oneColor || SameColorRun(seed, seedCell + (h * StrideV), w) == w))
+                    while (j + h < n && (Unsafe.Add(ref row, h) & run) == run && (oneColor || SameColorRun(seed, seedCell + (h * StrideV), w) == w))
                     {
+                        Unsafe.Add(ref row, h) &= ~run;
                         h++;
                     }
 
-                    for (int r = 0; r < h; r++)
+                    if (count >= Out.Length)
                     {
-                        rows[row + r] &= ~run;
+                        throw new InvalidOperationException("A slice found more quads than it has faces.");
                     }
 
-                    Out[count++] = Quad(i, j, w, h, seed, (2 * up) - 1);
+                    Unsafe.Add(ref output, count++) = Quad(i, j, w, h, seed, (2 * up) - 1);
+                    bits = lower | upper;
                 }
             }
 

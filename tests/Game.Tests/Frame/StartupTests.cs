@@ -216,6 +216,20 @@ public sealed class StartupTests
     }
 
     [Fact]
+    public void TheBareStartComponentLoadsHomeByNameAndTheTrackingRequestOnlyWarns()
+    {
+        using var fx = new GameFixture();
+        GameScenes.Register();
+        new SceneObject("Start").AddComponent<ContextScene>();
+        new SceneObject("View").AddComponent<ContextView>().RequestAuthorizationTracking();
+        fx.Run.Step(SceneManager.LoadFrames + 2);
+
+        Assert.Equal((int)SceneName.Home, SceneManager.GetActiveScene().buildIndex);
+        Assert.Single(fx.Infos, i => i.StartsWith("App tracking:", StringComparison.Ordinal));
+        Assert.Single(fx.Warnings, w => w.StartsWith("App tracking:", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void UnlockKeysHandedOverByTwoSandboxVisitsAreKeptInOrderWithDuplicates()
     {
         using var fx = new GameFixture();

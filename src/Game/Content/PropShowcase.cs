@@ -4,15 +4,18 @@ using Engine.Input;
 using Engine.Physics;
 using Engine.Rendering;
 using Game.Damage;
+using Game.Ragdoll;
+using Shardwright;
 using Color = Engine.Core.Color;
 
 namespace Game.Content;
 
 /// <summary>
 /// The props scene (<c>--scene Props</c>): every prop and vehicle template on a floor, until the sandbox spawns
-/// them from the catalogue. Some show their damaged look and some their wreck; the car burns with a pooled flame
-/// and a molotov's fire area burns on the ground. A click on a prop hits it for a fifth of its start health;
-/// F sets it alight; R builds the scene again.
+/// them from the catalogue. Some show their damaged look and some their wreck; the car wears a pooled flame. In
+/// front, a molotov's fire area on the ground catches a Worker and a crate: both burn by the rule every fire source
+/// uses, and are gone after six seconds. A click on a prop hits it for a fifth of its start health; F sets
+/// what is under the pointer alight, G lays a fire area there; R builds the scene again.
 /// </summary>
 public sealed class PropShowcase : Behaviour
 {
@@ -24,6 +27,9 @@ public sealed class PropShowcase : Behaviour
 
     private const float Gap = 0.35f;
 
+    // The fire in front of the rows: a patch on the ground at this point, with a Worker and a crate in it.
+    private static readonly Vector3 FireSpot = new(-2.6f, 0f, -1.8f);
+
     /// <summary>The props in the scene, left to right.</summary>
     public List<Destructible> props = [];
 
@@ -31,15 +37,13 @@ public sealed class PropShowcase : Behaviour
     public static void Register() => SceneManager.Register(BuildIndex, SceneName, Build);
 
     /// <summary>The prop under a screen point, or null.</summary>
-    public static Destructible? PropAt(Vector2 screenPoint)
-    {
-        if (Camera.main is not { } cam || !Physics.Raycast(cam.ScreenPointToRay(screenPoint), out RaycastHit h)
-            || h.collider is not { IsDestroyed: false } hit)
-        {
-            return null;
-        }
+    public static Destructible? PropAt(Vector2 screenPoint) => RayHit(screenPoint, out RaycastHit h) ? h.collider!.GetComponentInParent<Destructible>() : null;
 
-        return hit.GetComponentInParent<Destructible>();
+    /// <summary>Whether a ray from the camera through <paramref name="screenPoint"/> hits a live collider.</summary>
+    public static bool RayHit(Vector2 screenPoint, out RaycastHit hit)
+    {
+        hit = default;
+        return Camera.main is { } cam && Physics.Raycast(cam.ScreenPointToRay(screenPoint), out hit) && hit.collider is { IsDestroyed: false };
     }
 
     /// <inheritdoc/>
@@ -57,7 +61,7 @@ public sealed class PropShowcase : Behaviour
                 effects.SetFireActionManagerObject(burning, new Vector3(0f, 0.2f, 0f));
             }
 
-            effects.SetMolotovFireAreaSpawn(new Vector3(-1.2f, 0f, -0.6f));
+            effects.SetMolotovFireAreaSpawn(FireSpot);
         }
     }
 
@@ -70,9 +74,15 @@ public sealed class PropShowcase : Behaviour
             return;
         }
 
-        if (Keyboard.WasPressed(Key.F) && PropAt(InputModule.Current.PointerPosition) is { } target && target.GetComponent<ActionManager>() is { } manager)
+        Vector2 pointer = InputModule.Current.PointerPosition;
+        if (Keyboard.WasPressed(Key.F) && RayHit(pointer, out RaycastHit target))
         {
-            ManagerEffects.instance?.SetFireActionManagerObject(manager);
+            ImpactFire.IgniteAndSetOff(ImpactFire.TargetOf(target.collider));
+        }
+
+        if (Keyboard.WasPressed(Key.G) && RayHit(pointer, out RaycastHit ground))
+        {
+            ManagerEffects.instance?.SetMolotovFireAreaSpawn(ground.point);
         }
     }
 
@@ -82,13 +92,34 @@ public sealed class PropShowcase : Behaviour
         cam.position = new Vector3(0f, 5.5f, -12f);
         cam.LookAt(new Vector3(0f, 1.4f, 1.5f));
         FrameContent.CreateCorotineManager();
-        EffectTemplates.CreateManager(8);
+        EffectTemplates.CreateManager(16);
+        if (SoundManager.instance is null)
+        {
+            SoundTable.CreateManager();
+        }
+
 
         var director = new SceneObject("Props Showcase");
         PropShowcase showcase = director.AddComponent<PropShowcase>();
         director.AddComponent<FingerTap>().onFinger.AddListener(f => HitAt(f.ScreenPosition));
         PlaceRow(showcase, ["Crate", "Barrel", "ExplosiveBarrel", "Tire", "TrafficCone", "BrickWall", "Car"], 0f);
         PlaceRow(showcase, ["Tank", "StreetLamp", "Tree", "Rock", "Cactus", "Snowman"], 1.9f);
+        PlaceInFire();
+    }
+
+    // A Worker stands in the front fire area and a crate falls into it; the area sets both alight as they enter.
+    private static void PlaceInFire()
+    {
+        if (Resources.Load(Catalogue.CharacterTemplatePrefix + "Worker") is { } worker)
+        {
+            RagdollController ragdoll = EngineObject.Instantiate(worker, FireSpot, Quaternion.Identity).GetComponent<RagdollController>()!;
+            ragdoll.StartCreateDestructionWithDelay(RagdollTemplates.LimbModelDelay);
+        }
+
+        if (Resources.Load(Catalogue.PropTemplatePrefix + "Crate") is { } crate)
+        {
+            EngineObject.Instantiate(crate, FireSpot + new Vector3(1.6f, 1.2f, 0f), Quaternion.Identity).name = "Burning Crate";
+        }
     }
 
     // One row across the floor, each prop standing on it with a small gap to the next; the second row behind.

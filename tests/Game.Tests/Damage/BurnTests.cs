@@ -400,6 +400,25 @@ public sealed class BurnTests
         Assert.Empty(f.Errors);
     }
 
+    [Fact]
+    public void InThePropsSceneTheFireAreaInFrontSetsTheWorkerAndTheCrateAlight()
+    {
+        using var f = new GameFixture();
+        GameScenes.Register();
+        SceneManager.LoadScene(PropShowcase.BuildIndex);
+        f.Run.StepSeconds(2f);
+
+        RagdollController worker = EngineObject.FindObjectsOfType<RagdollController>().Single();
+        Assert.Contains(worker.GetComponentsInChildren<RagdollBodyPart>(), p => p.firebodyPart);
+        SceneObject crate = SceneObject.Find("Burning Crate")!;
+        Assert.True(crate.GetComponent<ActionManager>()!.isBurnt);
+        Assert.Single(crate.GetComponentsInChildren<ResetRagDollFire>());
+
+        // The rows behind stay out of it.
+        Assert.All(SceneObject.Find("Props Showcase")!.GetComponent<PropShowcase>()!.props, p => Assert.False(p.GetComponent<ActionManager>()!.isBurnt));
+        Assert.Empty(f.Errors);
+    }
+
     // Bombs come with the bombs' own work; the rule knows one by its class name.
     private sealed class Bomb : Behaviour;
 }

@@ -3,11 +3,9 @@ using Engine.Core;
 using Engine.Input;
 using Engine.Storage;
 using Game.Content;
-using Game.Frame;
 using Game.Ragdoll;
 using Game.UI;
 using Game.World;
-using Raylib_cs;
 using Window.Tests.UI;
 
 namespace Window.Tests;
@@ -109,26 +107,13 @@ public sealed class CatalogueWindowTests
 
     private static IEnumerator Play(Run run)
     {
-        Raylib.SetWindowSize(1280, 720);
-        for (int i = 0; i < 120 && (Raylib.GetScreenWidth() != 1280 || Screen.width != 1280); i++)
-        {
-            yield return null;
-        }
-
-        IInputSource? previous = InputModule.Current.Source;
-        var input = new ScriptedInputSource();
-        input.MoveTo(1000f, 100f);
-        InputModule.Current.Source = input;
-        DataPaths.OverrideStreamingAssets(VoxelObjectWindowTests.AssetsFolder());
-        GameScenes.Register();
-        SceneManager.LoadScene((int)SceneName.Sandbox);
-        yield return null;
-        yield return null;
+        var sandbox = new SandboxWindow();
+        ScriptedInputSource input = sandbox.Input;
         try
         {
-            for (int i = 0; i < 600 && (SpawnManager.Instance?.spawnedObj.Count ?? 0) == 0; i++)
+            foreach (object? step in sandbox.Open())
             {
-                yield return null;
+                yield return step;
             }
 
             SpawnManager? spawns = SpawnManager.Instance;
@@ -171,13 +156,7 @@ public sealed class CatalogueWindowTests
         }
         finally
         {
-            // The window is shared: the next test starts from an empty scene.
-            foreach (SceneObject root in SceneManager.GetActiveScene().GetRootGameObjects())
-            {
-                EngineObject.Destroy(root);
-            }
-
-            InputModule.Current.Source = previous;
+            sandbox.Close();
         }
 
         yield return null;

@@ -85,6 +85,7 @@ public static class SandboxWorld
         spawns.stabbingConfig = Catalogue.Melee;
         spawns.characterCountText = text;
         holder.AddComponent<SpawnAtPointer>();
+        holder.AddComponent<ActionAtPointer>();
         holder.SetActive(true);
         return spawns;
     }

@@ -1,0 +1,324 @@
+using System.Collections;
+using System.Numerics;
+using Engine.Core;
+using Engine.Input;
+using Engine.Storage;
+using Engine.UI;
+using Game.Ads;
+using Game.Content;
+using Game.Frame;
+using Game.UI;
+using Raylib_cs;
+using Services;
+using Window.Tests.UI;
+
+namespace Window.Tests;
+
+/// <summary>
+/// The AdMob back end's ads in the running game, reached with clicks as a player reaches them: the consent form,
+/// then the banner and a timed interstitial in the ad scene, a rewarded ad from its button, and in the Sandbox a
+/// rewarded ad from a locked catalogue cell that unlocks the item.
+/// </summary>
+[Collection(WindowCollection.Name)]
+public sealed class AdMobWindowTests
+{
+    private readonly UIWindowFixture window;
+
+    public AdMobWindowTests(UIWindowFixture window) => this.window = window;
+
+    [Fact]
+    public void TheConsentFormThenTheBannerInterstitialAndRewardedAdsShowThroughTheAdManager()
+    {
+        if (!SmokeTests.HasDisplay || !window.Available)
+        {
+            return;
+        }
+
+        string dir = Path.Combine(Path.GetTempPath(), "admob-window-" + Environment.ProcessId);
+        Directory.CreateDirectory(dir);
+        var run = new Script(dir);
+        try
+        {
+            window.Run(() => Play(run), 120);
+        }
+        finally
+        {
+            ServiceHub.Stop();
+            DataPaths.OverrideUserData(null);
+        }
+
+        Assert.Equal("", run.Failure);
+        Assert.True(run.BannerShown, "the banner never showed");
+        Assert.Equal("granted", run.ShowcaseReward);
+        Assert.True(run.SandboxUnlocked, "the locked item was not unlocked by its rewarded ad");
+
+        static int Max((byte R, byte G, byte B) c) => Math.Max(c.R, Math.Max(c.G, c.B));
+        foreach (string shot in new[] { run.Consent, run.Interstitial, run.Rewarded, run.SandboxRewarded })
+        {
+            PngImage img = PngImage.Load(shot);
+
+            // A full-window view darkens the game at its edges and is bright in the middle.
+            Assert.True(Max(img[640, 330]) > 150, Path.GetFileName(shot) + " centre: " + img[640, 330]);
+            Assert.True(Max(img[20, 700]) < 70, Path.GetFileName(shot) + " corner: " + img[20, 700]);
+        }
+
+        // The banner strip runs across the top, above the interstitial's darkened backdrop, and over the Sandbox.
+        PngImage inter = PngImage.Load(run.Interstitial);
+        Assert.NotEqual(inter[300, 10], inter[300, 200]);
+        PngImage sandbox = PngImage.Load(run.Sandbox);
+        Assert.Equal(sandbox[5, 10], sandbox[1000, 10]);
+        Assert.NotEqual(sandbox[1000, 10], sandbox[1000, 120]);
+
+        string docs = Path.Combine(ToastWindowTests.RepoRoot(), "docs", "images");
+        if (Environment.GetEnvironmentVariable("UPDATE_DOC_IMAGES") == "1" && Directory.Exists(docs))
+        {
+            File.Copy(run.Consent, Path.Combine(docs, "admob-consent.png"), overwrite: true);
+            File.Copy(run.Sandbox, Path.Combine(docs, "admob-sandbox-banner.png"), overwrite: true);
+            File.Copy(run.SandboxRewarded, Path.Combine(docs, "admob-sandbox-reward.png"), overwrite: true);
+        }
+
+        Directory.Delete(dir, recursive: true);
+    }
+
+    private static IEnumerator Play(Script run)
+    {
+        Raylib.SetWindowSize(1280, 720);
+        for (int i = 0; i < 120 && (Raylib.GetScreenWidth() != 1280 || Screen.width != 1280); i++)
+        {
+            yield return null;
+        }
+
+        IInputSource? previous = InputModule.Current.Source;
+        HashSet<SceneObject> keptBefore = Kept();
+        var input = new ScriptedInputSource();
+        input.MoveTo(5f, 5f);
+        InputModule.Current.Source = input;
+        DataPaths.OverrideUserData(run.Dir);
+        var settings = new ServiceSettings();
+        settings.AdMob.Units.First(u => u.Format == AdFormat.Rewarded).CountdownSeconds = 1f;
+        ServiceHub.Start(settings);
+        GameScenes.Register();
+        SceneManager.LoadScene(AdPolicyShowcaseName);
+        IEnumerator steps = Steps(run, input);
+        try
+        {
+            while (true)
+            {
+                bool more;
+                try
+                {
+                    more = steps.MoveNext();
+                }
+                catch (Exception e)
+                {
+                    run.Failure = e.Message;
+                    break;
+                }
+
+                if (!more)
+                {
+                    break;
+                }
+
+                yield return steps.Current;
+            }
+        }
+        finally
+        {
+            // The run-long managers, the banner and the Sandbox's kept parts go, so later window tests start clean.
+            foreach (SceneObject root in SceneManager.GetActiveScene().GetRootGameObjects().Concat(Kept().Except(keptBefore)))
+            {
+                EngineObject.Destroy(root);
+            }
+
+            InputModule.Current.Source = previous;
+        }
+
+        yield return null;
+    }
+
+    private static HashSet<SceneObject> Kept() =>
+        [.. EngineObject.FindObjectsOfType<Engine.Core.Transform>(true).Where(t => t.parent is null && t.sceneObject.scene?.name == "DontDestroyOnLoad").Select(t => t.sceneObject)];
+
+    private const string AdPolicyShowcaseName = "Ads";
+
+    private static IEnumerator Steps(Script run, ScriptedInputSource input)
+    {
+        // First the consent form: nothing loads before the answer.
+        foreach (object? s in Until(() => ConsentFormView.Current is not null, "the consent form"))
+        {
+            yield return s;
+        }
+
+        foreach (object? s in AdsWindowTests.Shoot(run.Consent))
+        {
+            yield return s;
+        }
+
+        foreach (object? s in Click(input, Named(ConsentFormView.Current!.sceneObject, "Accept")))
+        {
+            yield return s;
+        }
+
+        // The banner, then the notice and the interstitial of the policy's timer.
+        var admob = (GoogleAdMob)AdManager.Instance!.admobMediation!;
+        foreach (object? s in Until(() => admob.bannerAds!.View?.IsVisible == true && FullScreenAdView.Current is not null && FullScreenAdView.Current.Remaining <= 0f, "the interstitial"))
+        {
+            yield return s;
+        }
+
+        run.BannerShown = true;
+        AdManager.Instance.showIntersitialByTimer = false;
+        foreach (object? s in AdsWindowTests.Shoot(run.Interstitial))
+        {
+            yield return s;
+        }
+
+        foreach (object? s in CloseTheAd(input))
+        {
+            yield return s;
+        }
+
+        // The showcase's button asks the ad manager for a rewarded ad; watched to the end it is granted.
+        foreach (object? s in WatchARewardedAd(input, run.Rewarded, () => Named(EngineObject.FindObjectsOfType<Button>().First(b => b.sceneObject.name == "Rewarded ad").sceneObject, "Rewarded ad")))
+        {
+            yield return s;
+        }
+
+        Text timer = EngineObject.FindObjectsOfType<Text>().First(t => t.sceneObject.name == "Timer");
+        foreach (object? s in Until(() => timer.text.Contains("last reward", StringComparison.Ordinal), "the reward's answer"))
+        {
+            yield return s;
+        }
+
+        run.ShowcaseReward = timer.text[(timer.text.LastIndexOf(' ') + 1)..];
+
+        // The Sandbox's catalogue: a locked character's cell asks for a rewarded ad and unlocks it.
+        SceneManager.LoadScene((int)SceneName.Sandbox);
+        UIItemCell? locked = null;
+        foreach (object? s in Until(() => (locked = EngineObject.FindObjectsOfType<UIItemCell>().FirstOrDefault(c => c.watchAdsButton?.activeInHierarchy == true && c.itemData is not null)) is not null, "a locked cell"))
+        {
+            yield return s;
+        }
+
+        string item = locked!.itemData!.name;
+        foreach (object? s in Until(() => admob.rewardedAds!.HasAd && !admob.rewardedAds.IsLoading, "a fresh rewarded ad"))
+        {
+            yield return s;
+        }
+
+        foreach (object? s in AdsWindowTests.Shoot(run.Sandbox))
+        {
+            yield return s;
+        }
+
+        foreach (object? s in WatchARewardedAd(input, run.SandboxRewarded, () => locked.sceneObject.GetComponent<RectTransform>()!))
+        {
+            yield return s;
+        }
+
+        foreach (object? s in Until(() => TemporaryUnlockManager.Shared.IsItemUnlocked(item), "the unlock"))
+        {
+            yield return s;
+        }
+
+        run.SandboxUnlocked = true;
+    }
+
+    private static IEnumerable<object?> WatchARewardedAd(ScriptedInputSource input, string shot, Func<RectTransform> button)
+    {
+        foreach (object? s in Click(input, button()))
+        {
+            yield return s;
+        }
+
+        foreach (object? s in Until(() => FullScreenAdView.Current is not null, "the rewarded ad"))
+        {
+            yield return s;
+        }
+
+        foreach (object? s in AdsWindowTests.Shoot(shot))
+        {
+            yield return s;
+        }
+
+        // Closed before its count ends it would grant nothing.
+        foreach (object? s in Until(() => FullScreenAdView.Current!.Remaining <= 0f, "the rewarded ad's count"))
+        {
+            yield return s;
+        }
+
+        foreach (object? s in CloseTheAd(input))
+        {
+            yield return s;
+        }
+    }
+
+    private static IEnumerable<object?> CloseTheAd(ScriptedInputSource input)
+    {
+        foreach (object? s in Click(input, Named(FullScreenAdView.Current!.sceneObject, "Close")))
+        {
+            yield return s;
+        }
+
+        foreach (object? s in Until(() => FullScreenAdView.Current is null, "the ad to close"))
+        {
+            yield return s;
+        }
+    }
+
+    private static RectTransform Named(SceneObject root, string name) =>
+        root.GetComponentsInChildren<RectTransform>(true).First(r => r.sceneObject.name == name);
+
+    // A tap: pressed and released at the middle of the element within a few frames.
+    private static IEnumerable<object?> Click(ScriptedInputSource input, RectTransform target)
+    {
+        Rect r = target.GetScreenRect();
+        input.MoveTo(r.center.X, r.center.Y);
+        yield return null;
+        input.PressLeft();
+        yield return null;
+        yield return null;
+        input.ReleaseLeft();
+        yield return null;
+        yield return null;
+    }
+
+    private static IEnumerable<object?> Until(Func<bool> condition, string what)
+    {
+        for (int i = 0; i < 1200; i++)
+        {
+            if (condition())
+            {
+                yield break;
+            }
+
+            yield return null;
+        }
+
+        throw new TimeoutException("waited in vain for " + what);
+    }
+
+    private sealed class Script(string dir)
+    {
+        public string Dir => dir;
+
+        public string Consent => Path.Combine(dir, "consent.png");
+
+        public string Interstitial => Path.Combine(dir, "interstitial.png");
+
+        public string Rewarded => Path.Combine(dir, "rewarded.png");
+
+        public string SandboxRewarded => Path.Combine(dir, "sandbox-rewarded.png");
+
+        public string Sandbox => Path.Combine(dir, "sandbox.png");
+
+        public string Failure { get; set; } = string.Empty;
+
+        public bool BannerShown { get; set; }
+
+        public string ShowcaseReward { get; set; } = string.Empty;
+
+        public bool SandboxUnlocked { get; set; }
+    }
+}

@@ -8,6 +8,7 @@ using Game.Ads;
 using Game.Content;
 using Game.Frame;
 using Game.UI;
+using Game.World;
 using Raylib_cs;
 using Services;
 using Window.Tests.UI;
@@ -195,6 +196,17 @@ public sealed class AdMobWindowTests
 
         // The Sandbox's catalogue: a locked character's cell asks for a rewarded ad and unlocks it.
         SceneManager.LoadScene((int)SceneName.Sandbox);
+        foreach (object? s in Until(() => (SpawnManager.Instance?.spawnedObj.Count ?? 0) > 0 && UIItemPanelManager.Instance?.itemPanelRoot?.activeSelf == false, "the opening spawn"))
+        {
+            yield return s;
+        }
+
+        // The opening spawn folds the catalogue; its open category's button (Characters, at the top) brings it back.
+        foreach (object? s in ClickAt(input, new Vector2(55f, 720f - 120f)))
+        {
+            yield return s;
+        }
+
         UIItemCell? locked = null;
         foreach (object? s in Until(() => (locked = EngineObject.FindObjectsOfType<UIItemCell>().FirstOrDefault(c => c.watchAdsButton?.activeInHierarchy == true && c.itemData is not null)) is not null, "a locked cell"))
         {
@@ -271,10 +283,11 @@ public sealed class AdMobWindowTests
         root.GetComponentsInChildren<RectTransform>(true).First(r => r.sceneObject.name == name);
 
     // A tap: pressed and released at the middle of the element within a few frames.
-    private static IEnumerable<object?> Click(ScriptedInputSource input, RectTransform target)
+    private static IEnumerable<object?> Click(ScriptedInputSource input, RectTransform target) => ClickAt(input, target.GetScreenRect().center);
+
+    private static IEnumerable<object?> ClickAt(ScriptedInputSource input, Vector2 at)
     {
-        Rect r = target.GetScreenRect();
-        input.MoveTo(r.center.X, r.center.Y);
+        input.MoveTo(at.X, at.Y);
         yield return null;
         input.PressLeft();
         yield return null;

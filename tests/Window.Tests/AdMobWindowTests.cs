@@ -16,9 +16,9 @@ using Window.Tests.UI;
 namespace Window.Tests;
 
 /// <summary>
-/// The AdMob back end's ads in the running game, reached with clicks as a player reaches them: the consent form,
-/// then the banner and a timed interstitial in the ad scene, a rewarded ad from its button, and in the Sandbox a
-/// rewarded ad from a locked catalogue cell that unlocks the item.
+/// The AdMob back end's ads in the running game, reached with clicks as a player reaches them: from Loading the
+/// consent form, the opening overlay's app-open ad, Home, a map, the banner over the Sandbox and a rewarded ad
+/// from a locked catalogue cell that unlocks the item; then the ad scene's timed interstitial and its rewarded ad.
 /// </summary>
 [Collection(WindowCollection.Name)]
 public sealed class AdMobWindowTests
@@ -28,7 +28,7 @@ public sealed class AdMobWindowTests
     public AdMobWindowTests(UIWindowFixture window) => this.window = window;
 
     [Fact]
-    public void TheConsentFormThenTheBannerInterstitialAndRewardedAdsShowThroughTheAdManager()
+    public void FromTheConsentFormToTheSandboxEveryAdFormatShowsThroughTheAdManager()
     {
         if (!SmokeTests.HasDisplay || !window.Available)
         {
@@ -49,7 +49,8 @@ public sealed class AdMobWindowTests
         }
 
         Assert.Equal("", run.Failure);
-        Assert.True(run.BannerShown, "the banner never showed");
+        Assert.True(run.AppOpenShown, "the opening overlay did not end in the app-open ad");
+        Assert.True(run.BannerShown, "the banner never showed over the Sandbox");
         Assert.Equal("granted", run.ShowcaseReward);
         Assert.True(run.SandboxUnlocked, "the locked item was not unlocked by its rewarded ad");
 
@@ -97,9 +98,10 @@ public sealed class AdMobWindowTests
         DataPaths.OverrideUserData(run.Dir);
         var settings = new ServiceSettings();
         settings.AdMob.Units.First(u => u.Format == AdFormat.Rewarded).CountdownSeconds = 1f;
+        settings.RemoteConfig.Values["time_loading"] = "2";
         ServiceHub.Start(settings);
         GameScenes.Register();
-        SceneManager.LoadScene(AdPolicyShowcaseName);
+        SceneManager.LoadScene((int)SceneName.Loading);
         IEnumerator steps = Steps(run, input);
         try
         {
@@ -145,7 +147,7 @@ public sealed class AdMobWindowTests
 
     private static IEnumerator Steps(Script run, ScriptedInputSource input)
     {
-        // First the consent form: nothing loads before the answer.
+        // The game starts at Loading: the consent form comes first, and nothing loads before the answer.
         foreach (object? s in Until(() => ConsentFormView.Current is not null, "the consent form"))
         {
             yield return s;
@@ -161,45 +163,41 @@ public sealed class AdMobWindowTests
             yield return s;
         }
 
-        // The banner, then the notice and the interstitial of the policy's timer.
+        // The opening overlay ends in the app-open ad, over the Home screen.
         var admob = (GoogleAdMob)AdManager.Instance!.admobMediation!;
-        foreach (object? s in Until(() => admob.bannerAds!.View?.IsVisible == true && FullScreenAdView.Current is not null && FullScreenAdView.Current.Remaining <= 0f, "the interstitial"))
+        foreach (object? s in Until(() => FullScreenAdView.Current is not null, "the app-open ad"))
         {
             yield return s;
         }
 
-        run.BannerShown = true;
-        AdManager.Instance.showIntersitialByTimer = false;
-        foreach (object? s in AdsWindowTests.Shoot(run.Interstitial))
-        {
-            yield return s;
-        }
-
+        run.AppOpenShown = true;
         foreach (object? s in CloseTheAd(input))
         {
             yield return s;
         }
 
-        // The showcase's button asks the ad manager for a rewarded ad; watched to the end it is granted.
-        foreach (object? s in WatchARewardedAd(input, run.Rewarded, () => Named(EngineObject.FindObjectsOfType<Button>().First(b => b.sceneObject.name == "Rewarded ad").sceneObject, "Rewarded ad")))
+        // Home: play, then a map; the Sandbox comes behind the loading overlay, and the banner after it.
+        foreach (object? s in Click(input, Named(HomeUIController.Instance!.sceneObject.transform.root.sceneObject, "Play")))
         {
             yield return s;
         }
 
-        Text timer = EngineObject.FindObjectsOfType<Text>().First(t => t.sceneObject.name == "Timer");
-        foreach (object? s in Until(() => timer.text.Contains("last reward", StringComparison.Ordinal), "the reward's answer"))
+        foreach (object? s in Click(input, Named(HomeUIController.Instance!.selectMapPanel!, "Map 0")))
         {
             yield return s;
         }
 
-        run.ShowcaseReward = timer.text[(timer.text.LastIndexOf(' ') + 1)..];
-
-        // The Sandbox's catalogue: a locked character's cell asks for a rewarded ad and unlocks it.
-        SceneManager.LoadScene((int)SceneName.Sandbox);
-        foreach (object? s in Until(() => (SpawnManager.Instance?.spawnedObj.Count ?? 0) > 0 && UIItemPanelManager.Instance?.itemPanelRoot?.activeSelf == false, "the opening spawn"))
+        foreach (object? s in Until(() => SceneManager.GetActiveScene().buildIndex == (int)SceneName.Sandbox && !Loading.Instance!.isLoadingScreen, "the Sandbox"))
         {
             yield return s;
         }
+
+        foreach (object? s in Until(() => (SpawnManager.Instance?.spawnedObj.Count ?? 0) > 0 && UIItemPanelManager.Instance?.itemPanelRoot?.activeSelf == false && admob.bannerAds!.View?.IsVisible == true, "the opening spawn"))
+        {
+            yield return s;
+        }
+
+        run.BannerShown = true;
 
         // The opening spawn folds the catalogue; its open category's button (Characters, at the top) brings it back.
         foreach (object? s in ClickAt(input, new Vector2(55f, 720f - 120f)))
@@ -214,16 +212,12 @@ public sealed class AdMobWindowTests
         }
 
         string item = locked!.itemData!.name;
-        foreach (object? s in Until(() => admob.rewardedAds!.HasAd && !admob.rewardedAds.IsLoading, "a fresh rewarded ad"))
-        {
-            yield return s;
-        }
-
         foreach (object? s in AdsWindowTests.Shoot(run.Sandbox))
         {
             yield return s;
         }
 
+        // A locked character's cell asks the ad manager for a rewarded ad; watched to the end it unlocks the item.
         foreach (object? s in WatchARewardedAd(input, run.SandboxRewarded, () => locked.sceneObject.GetComponent<RectTransform>()!))
         {
             yield return s;
@@ -235,6 +229,38 @@ public sealed class AdMobWindowTests
         }
 
         run.SandboxUnlocked = true;
+
+        // The ad scene turns the policy's timer on: the notice, then the interstitial.
+        SceneManager.LoadScene(AdPolicyShowcaseName);
+        foreach (object? s in Until(() => FullScreenAdView.Current is not null && FullScreenAdView.Current.Remaining <= 0f, "the interstitial"))
+        {
+            yield return s;
+        }
+
+        AdManager.Instance.showIntersitialByTimer = false;
+        foreach (object? s in AdsWindowTests.Shoot(run.Interstitial))
+        {
+            yield return s;
+        }
+
+        foreach (object? s in CloseTheAd(input))
+        {
+            yield return s;
+        }
+
+        // Its button asks for a rewarded ad as the catalogue does.
+        foreach (object? s in WatchARewardedAd(input, run.Rewarded, () => EngineObject.FindObjectsOfType<Button>().First(b => b.sceneObject.name == "Rewarded ad").sceneObject.GetComponent<RectTransform>()!))
+        {
+            yield return s;
+        }
+
+        Text timer = EngineObject.FindObjectsOfType<Text>().First(t => t.sceneObject.name == "Timer");
+        foreach (object? s in Until(() => timer.text.Contains("last reward", StringComparison.Ordinal), "the reward's answer"))
+        {
+            yield return s;
+        }
+
+        run.ShowcaseReward = timer.text[(timer.text.LastIndexOf(' ') + 1)..];
     }
 
     private static IEnumerable<object?> WatchARewardedAd(ScriptedInputSource input, string shot, Func<RectTransform> button)
@@ -329,6 +355,8 @@ public sealed class AdMobWindowTests
         public string Failure { get; set; } = string.Empty;
 
         public bool BannerShown { get; set; }
+
+        public bool AppOpenShown { get; set; }
 
         public string ShowcaseReward { get; set; } = string.Empty;
 

@@ -33,6 +33,8 @@ public sealed class AdPlacementTests
         GoogleAdMob admob = Assert.IsType<GoogleAdMob>(Assert.Single(EngineObject.FindObjectsOfType<GoogleAdMob>()));
         Assert.Same(admob, manager.admobMediation);
         Assert.Equal(ManagerContent.PersistentName, admob.transform.root.sceneObject.name);
+        Assert.Same(PersistenceObject.instance, admob.transform.root.sceneObject.GetComponent<PersistenceObject>());
+        Assert.Same(Loading.Instance, admob.transform.root.sceneObject.GetComponent<Loading>());
         Assert.All(new AdUnitController?[] { admob.appOpenAds, admob.bannerAds, admob.interAds, admob.rewardedAds }, u => Assert.Same(admob, u!.GetComponentInParent<GoogleAdMob>()));
         Assert.Equal(ManagerContent.NativeKey, Assert.Single(admob.totalNatives).adsID);
 

@@ -24,6 +24,18 @@ internal sealed class GameFixture : IDisposable
 
     public IReadOnlyList<string> Errors => Lines(LogLevel.Error);
 
+    /// <summary>Every line so far, with its level.</summary>
+    public IReadOnlyList<string> AllLines
+    {
+        get
+        {
+            lock (entries)
+            {
+                return [.. entries.Select(e => e.Level + " " + e.Message)];
+            }
+        }
+    }
+
     public void ClearLog()
     {
         lock (entries)

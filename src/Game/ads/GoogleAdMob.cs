@@ -51,7 +51,7 @@ public sealed class GoogleAdMob : AdMediation
 
         state.Consenting = true;
         Log.Info("GoogleAdMob: updating the consent information before the ad SDK starts.");
-        sdk.Consent.Update(OnConsentInfoUpdated);
+        sdk.Consent.Update(error => OnConsentInfoUpdated(error, sdk, state));
     }
 
     /// <inheritdoc/>
@@ -113,7 +113,7 @@ public sealed class GoogleAdMob : AdMediation
     }
 
     /// <summary>Starts the SDK without the consent step.</summary>
-    public void ManualInitSdk() => InitSdk();
+    public void ManualInitSdk() => InitSdk(ServiceHub.AdMob, SdkStart.Value);
 
     // Until the SDK has started (after the consent step) a request would reach an SDK that refuses it.
     private static bool Started(string what)
@@ -127,9 +127,9 @@ public sealed class GoogleAdMob : AdMediation
         return false;
     }
 
-    private void OnConsentInfoUpdated(FormError? error)
+    private void OnConsentInfoUpdated(FormError? error, AdMobSdk sdk, StartState state)
     {
-        if (!this.IsAlive())
+        if (!Current(sdk, state))
         {
             return;
         }
@@ -137,19 +137,19 @@ public sealed class GoogleAdMob : AdMediation
         if (error is not null)
         {
             Log.Error(error.Message, this);
-            InitSdk();
+            InitSdk(sdk, state);
             return;
         }
 
         if (!enableGdpr)
         {
-            InitSdk();
+            InitSdk(sdk, state);
             return;
         }
 
-        ServiceHub.AdMob.Consent.LoadAndShowConsentFormIfRequired(formError =>
+        sdk.Consent.LoadAndShowConsentFormIfRequired(formError =>
         {
-            if (!this.IsAlive())
+            if (!Current(sdk, state))
             {
                 return;
             }
@@ -159,13 +159,12 @@ public sealed class GoogleAdMob : AdMediation
                 Log.Error(formError.Message, this);
             }
 
-            InitSdk();
+            InitSdk(sdk, state);
         });
     }
 
-    private void InitSdk()
+    private void InitSdk(AdMobSdk sdk, StartState state)
     {
-        StartState state = SdkStart.Value;
         state.Consenting = false;
         if (state.Initialized || state.Starting)
         {
@@ -173,17 +172,23 @@ public sealed class GoogleAdMob : AdMediation
         }
 
         state.Starting = true;
-        ServiceHub.AdMob.Initialize(status =>
+        sdk.Initialize(status =>
         {
             state.Starting = false;
-            if (status is null || !this.IsAlive())
+            if (status is null || !Current(sdk, state))
             {
                 return;
             }
 
+            state.Initialized = true;
             OnSdkStarted(status);
         });
     }
+
+    // An answer still belongs to this back end, this run and the SDK it asked (the services may have been
+    // started afresh since, as tests do); an older one is dropped.
+    private bool Current(AdMobSdk sdk, StartState state) =>
+        this.IsAlive() && ReferenceEquals(sdk, ServiceHub.AdMob) && ReferenceEquals(state, SdkStart.Value);
 
     private void OnSdkStarted(IReadOnlyList<AdapterStatus> status)
     {
@@ -197,7 +202,6 @@ public sealed class GoogleAdMob : AdMediation
             Log.Info(adapter.State == AdapterState.Ready ? "Adapter: " + adapter.Name + " is initialized." : "Adapter: " + adapter.Name + " not ready.");
         }
 
-        SdkStart.Value.Initialized = true;
         foreach (NativeAdHandler handler in totalNatives)
         {
             handler.OrNull()?.LoadAd();

@@ -171,8 +171,15 @@ public sealed class FirebaseRemoteConfigs : Singleton<FirebaseRemoteConfigs>, IR
             return;
         }
 
+        // This fetch's own outcome decides: the shared status may already tell of a later fetch still pending
+        // (the second start-up fetches too), which would stop a sequence whose fetch succeeded.
         RemoteConfigService config = ServiceHub.RemoteConfig;
-        LastFetchStatus status = config.Info.LastFetchStatus;
+        LastFetchStatus status = task.IsCompletedSuccessfully ? LastFetchStatus.Success : config.Info.LastFetchStatus;
+        if (status == LastFetchStatus.Pending)
+        {
+            status = LastFetchStatus.Failure;
+        }
+
         if (status != LastFetchStatus.Success)
         {
             state = State.FetchFailed;

@@ -74,7 +74,7 @@ internal sealed class AdWorld : IDisposable
         var watch = System.Diagnostics.Stopwatch.StartNew();
         for (int i = 0; steps == 0 ? !done() : i < steps; i++)
         {
-            Assert.True(watch.ElapsedMilliseconds < 10_000, "the services did not get there");
+            Assert.True(watch.ElapsedMilliseconds < 10_000, "the services did not get there; the last lines: " + string.Join(" | ", Game.AllLines.TakeLast(12)));
             Clock.Advance(TimeSpan.FromMilliseconds(100));
             Thread.Sleep(1);
             Run.Step();

@@ -251,6 +251,25 @@ public sealed class RemoteConfigTests
     }
 
     [Fact]
+    public void AFetchThatSucceededAppliesThoughAnotherFetchIsPendingWhenItsAnswerIsHandled()
+    {
+        using var w = new AdWorld();
+        FreshPreferences(Stored);
+        var (manager, _, _, _) = w.Manager();
+        FirebaseRemoteConfigs remote = ManagerContent.CreateRemoteConfig(new SceneObject("Managers").transform);
+        w.Pump(() => remote.Progress == FirebaseRemoteConfigs.State.Fetching);
+
+        // The sequence's fetch has ended well; the second start-up's fetch is under way when the answer is handled.
+        Task fetch = ServiceHub.RemoteConfig.FetchAsync(TimeSpan.Zero);
+        Assert.Equal(LastFetchStatus.Pending, ServiceHub.RemoteConfig.Info.LastFetchStatus);
+        remote.FetchComplete(Task.CompletedTask);
+        w.Pump(() => remote.Progress == FirebaseRemoteConfigs.State.Applied);
+        Assert.True(manager.IsConfigured);
+        Assert.Empty(w.Game.Errors);
+        w.Pump(() => fetch.IsCompleted);
+    }
+
+    [Fact]
     public void TheLoadingObjectStartsBothAndARealTimeUpdateChangesOnlyTheSecondComponentsValues()
     {
         using var w = new AdWorld(s => s.RemoteConfig.Values = new(Server) { ["tutorialConfig"] = "1", ["delayAfterRewardAds"] = "3" });

@@ -4,18 +4,19 @@ using Engine.Storage;
 using Game.Content;
 using Game.Frame;
 using Game.World;
-using Raylib_cs;
+using Shardwright;
 
 namespace Window.Tests;
 
 /// <summary>
 /// The Sandbox opened in the shared window with scripted input, as the window tests of the Sandbox play it: at
-/// 1280×720, with the repository's assets, until its opening spawn is in; <see cref="Close"/> empties the scene
-/// and gives the input back.
+/// 1280×720, with the repository's assets, until its opening spawn is in; <see cref="Close"/> empties the scene,
+/// removes a sound manager the run made and gives the input back.
 /// </summary>
 internal sealed class SandboxWindow
 {
     private readonly IInputSource? previous = InputModule.Current.Source;
+    private readonly bool hadSounds = SoundManager.instance is not null;
 
     /// <summary>The scripted input the Sandbox reads, its pointer parked on the world at first.</summary>
     public ScriptedInputSource Input { get; } = new ScriptedInputSource().MoveTo(1000f, 100f);
@@ -23,10 +24,9 @@ internal sealed class SandboxWindow
     /// <summary>Opens the Sandbox; the steps end once its opening spawn is in (or after 600 frames).</summary>
     public IEnumerable<object?> Open()
     {
-        Raylib.SetWindowSize(1280, 720);
-        for (int i = 0; i < 120 && (Raylib.GetScreenWidth() != 1280 || Screen.width != 1280); i++)
+        foreach (object? step in WindowScenes.FitWindow())
         {
-            yield return null;
+            yield return step;
         }
 
         InputModule.Current.Source = Input;
@@ -42,13 +42,5 @@ internal sealed class SandboxWindow
     }
 
     /// <summary>Empties the scene, so the next test in the shared window starts from nothing, and gives the input back.</summary>
-    public void Close()
-    {
-        foreach (SceneObject root in SceneManager.GetActiveScene().GetRootGameObjects())
-        {
-            EngineObject.Destroy(root);
-        }
-
-        InputModule.Current.Source = previous;
-    }
+    public void Close() => WindowScenes.CleanUp(previous, hadSounds);
 }

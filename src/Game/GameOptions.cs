@@ -23,7 +23,8 @@ public sealed record GameOptions
                              Behaviours, Services (the stand-in ads and services), Ads (the ad policy),
                              Demo (first-person voxel demonstration: walk, cut and blast props),
                              Props (every prop and vehicle, their looks and fire),
-                             Items (a driving car, a held sword, a target sensor)
+                             Items (a driving car, a held sword, a target sensor),
+                             Specials (the special items switched on: swords, staff, magnet)
           --ragdolls         open the ragdoll scene (the same as --scene Ragdolls)
           --destruction      open the destruction scene (the same as --scene Destruction)
           --map N            open the Sandbox on map N (0 City, 1 Desert, 2 Snowfield, 3 Forest);

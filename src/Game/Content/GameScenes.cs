@@ -19,6 +19,7 @@ public static class GameScenes
         WorldTemplates.Register();
         EffectTemplates.Register();
         PropTemplates.Register();
+        SpecialItemTemplates.Register();
         SceneManager.Register((int)SceneName.Loading, nameof(SceneName.Loading), BuildLoading);
         SceneManager.Register((int)SceneName.Home, nameof(SceneName.Home), BuildHome);
         SceneManager.Register((int)SceneName.Sandbox, nameof(SceneName.Sandbox), BuildSandbox);
@@ -30,6 +31,7 @@ public static class GameScenes
         VoxelDemo.Register();
         PropShowcase.Register();
         ItemShowcase.Register();
+        SpecialShowcase.Register();
     }
 
     private static void BuildLoading()

@@ -1,0 +1,215 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.Physics;
+using Engine.Rendering;
+using Game.Damage;
+using Game.Items;
+using Shardwright;
+using Color = Engine.Core.Color;
+
+namespace Game.Content;
+
+/// <summary>
+/// The holdable special items of the catalogue ("Items/FireSword", "Items/HeartSword", "Items/WukongStaff",
+/// "Items/Magnet"): a small body on the play plane round its generated model, its grab part, its kind of
+/// <see cref="SpecialItem"/> that the activate action switches (on: <see cref="SpecialItem.ActiveItems"/>, off:
+/// <see cref="SpecialItem.DeActiveItems"/>), an action manager, the remove action and, disabled on the root, the
+/// box that tells the spawn how much room it takes. Their looks: the fire sword burns along its blade, the heart
+/// sword's ropes are pink and its tip glows while it is on, the staff grows to two and a half times its length,
+/// and the magnet shows a blue field while it pulls.
+/// </summary>
+public static class SpecialItemTemplates
+{
+    /// <summary>Shown size of one voxel of the item models.</summary>
+    public const float VoxelSize = 0.075f;
+
+    /// <summary>How many times its length the staff grows to.</summary>
+    public const float StaffGrowth = 2.5f;
+
+    /// <summary>Damage each heart-sword rope deals per second.</summary>
+    public const int HeartDrain = 3;
+
+    /// <summary>The four items, by catalogue name.</summary>
+    public static readonly string[] Names = ["FireSword", "HeartSword", "WukongStaff", "Magnet"];
+
+    private static readonly Color Heart = new(1f, 0.35f, 0.6f);
+    private static readonly Color Field = new(0.35f, 0.65f, 1f);
+
+    /// <summary>Registers the four templates at their catalogue paths.</summary>
+    public static void Register()
+    {
+        Resources.RegisterTemplate(Catalogue.ItemTemplatePrefix + "FireSword", BuildFireSword);
+        Resources.RegisterTemplate(Catalogue.ItemTemplatePrefix + "HeartSword", BuildHeartSword);
+        Resources.RegisterTemplate(Catalogue.ItemTemplatePrefix + "WukongStaff", BuildStaff);
+        Resources.RegisterTemplate(Catalogue.ItemTemplatePrefix + "Magnet", BuildMagnet);
+    }
+
+    /// <summary>The model file of an item, in the streaming-assets folder.</summary>
+    public static string ModelPath(string name) => Catalogue.ItemTemplatePrefix + name + "/" + name + ".vox";
+
+    private static SceneObject BuildFireSword()
+    {
+        (SceneObject root, Vector3 size, _) = Body("FireSword", 1f);
+        root.AddComponent<MeleeWeapon>();
+        FireSword sword = Wire<FireSword>(root);
+        sword.currentCol = root.GetComponents<BoxCollider>()[1];
+
+        // The blade burns all along: small flames stacked up it, with a warm glow.
+        for (int i = 0; i < 3; i++)
+        {
+            var fire = new SceneObject("Blade Fire " + i, root.transform);
+            fire.transform.localPosition = new Vector3(0f, size.Y * (i - 0.6f) * 0.25f, 0f);
+            ParticleSystem ps = Sparks(fire, new Color(1f, 0.9f, 0.5f), new Color(1f, 0.45f, 0.1f), 30f, 0.16f, -0.4f);
+            ps.shape.shapeType = ParticleShapeType.Box;
+            ps.shape.radius = 0.07f;
+            ps.colorOverLifetime.enabled = true;
+            ps.colorOverLifetime.color.SetKeys(
+                [new GradientColorKey(new Color(1f, 0.9f, 0.5f), 0f), new GradientColorKey(new Color(1f, 0.4f, 0.08f), 0.5f), new GradientColorKey(new Color(0.6f, 0.1f, 0.03f), 1f)],
+                [new GradientAlphaKey(1f, 0f), new GradientAlphaKey(0f, 1f)]);
+        }
+
+        Glow(root.transform.Find("Blade Fire 1")!.sceneObject, new Color(1f, 0.55f, 0.18f), 2.5f, 1.2f);
+        return root;
+    }
+
+    private static SceneObject BuildHeartSword()
+    {
+        (SceneObject root, Vector3 size, _) = Body("HeartSword", 1f);
+        root.AddComponent<MeleeWeapon>();
+        HeartSword sword = Wire<HeartSword>(root);
+        var tip = new SceneObject("Attach Point", root.transform);
+        tip.transform.localPosition = new Vector3(0f, size.Y * 0.45f, 0f);
+        sword.attachPoint = tip.transform;
+        sword.damageOverTime = HeartDrain;
+        sword.ropeMaterial = new Material(Heart) { name = "Heart Rope", unlit = true };
+
+        // The tip glows while the sword is on.
+        var glow = new SceneObject("Heart Glow", tip.transform);
+        Glow(glow, Heart, 3f, 2f);
+        Sparks(glow, Color.white, Heart, 25f, 0.12f, -0.1f).shape.radius = 0.12f;
+        glow.SetActive(false);
+        root.GetComponent<ActiveAction>()!.onStateChanged.AddPersistentListener(glow.SetActive);
+        return root;
+    }
+
+    private static SceneObject BuildStaff()
+    {
+        (SceneObject root, Vector3 size, SceneObject model) = Body("WukongStaff", 1.2f);
+        root.AddComponent<MeleeWeapon>();
+
+        // The staff grows about its middle, where it is held; its own box grows with it.
+        var growing = new SceneObject("Growing", root.transform);
+        model.transform.SetParent(growing.transform, false);
+        growing.AddComponent<BoxCollider>().size = size;
+        WukongStaff staff = Wire<WukongStaff>(root);
+        staff.Items = growing.transform;
+        staff.TargetScaleUp = new Vector3(1f, StaffGrowth, 1f);
+        return root;
+    }
+
+    private static SceneObject BuildMagnet()
+    {
+        (SceneObject root, Vector3 size, _) = Body("Magnet", 1.5f);
+        Grip(root, size, 0.5f);
+        Magnet magnet = Wire<Magnet>(root);
+
+        // Blue sparks drawn in toward the magnet while it pulls.
+        var field = new SceneObject("Magnet Field", root.transform);
+        ParticleSystem ps = Sparks(field, Color.white, Field, 80f, 0.1f, 0f);
+        ps.shape.shapeType = ParticleShapeType.Sphere;
+        ps.shape.radius = 1.6f;
+        ps.startSpeed = new MinMaxCurve(-3f, -2f);
+        ps.startLifetime = new MinMaxCurve(0.35f, 0.5f);
+        Glow(field, Field, 4f, 1.5f);
+        field.SetActive(false);
+        magnet.attractEffect = field;
+        return root;
+    }
+
+    /// <summary>
+    /// The shared body of an item: the disabled size marker first on the root, the model turned upright about the
+    /// root, the box the hand picks it up by and that it collides with, the grab part, the action manager, the
+    /// remove action and the activate action. Returns the model's box size and its holder.
+    /// </summary>
+    private static (SceneObject Root, Vector3 Size, SceneObject Model) Body(string name, float mass)
+    {
+        SceneObject root = SceneObject.CreateTemplate(name);
+        Rigidbody body = root.AddComponent<Rigidbody>();
+        body.mass = mass;
+        body.angularDrag = 0.3f;
+        body.constraints = RigidbodyConstraints.FreezePositionZ | RigidbodyConstraints.FreezeRotationX | RigidbodyConstraints.FreezeRotationY;
+        body.interpolation = RigidbodyInterpolation.Interpolate;
+
+        // The spawn reads the first box on the root for the room the object needs, then removes it.
+        BoxCollider marker = root.AddComponent<BoxCollider>();
+        marker.enabled = false;
+        var model = new SceneObject("Model", root.transform);
+        Vector3 size = new(0.3f);
+        if (VoxPreviewMesh.Get(ModelPath(name)) is { } mesh)
+        {
+            Bounds bounds = mesh.bounds;
+            Quaternion turn = VoxelObject.MeshChildRotation;
+            Vector3 turned = Vector3.Transform(bounds.size * VoxelSize, turn);
+            size = Vector3.Max(new Vector3(MathF.Abs(turned.X), MathF.Abs(turned.Y), MathF.Abs(turned.Z)), new Vector3(0.1f));
+            var look = new SceneObject("Look", model.transform);
+            look.transform.localRotation = turn;
+            look.transform.localScale = new Vector3(VoxelSize);
+            look.transform.localPosition = -Vector3.Transform(bounds.center * VoxelSize, turn);
+            look.AddComponent<MeshFilter>().sharedMesh = mesh;
+            look.AddComponent<MeshRenderer>().sharedMaterial = new Material(Color.white) { name = name };
+        }
+
+        marker.size = size;
+        root.AddComponent<BoxCollider>().size = size;
+        root.AddComponent<GrabableItem>();
+        root.AddComponent<ObjectInstance>();
+        root.AddComponent<DestroyAction>().objRoot = root;
+        root.AddComponent<ActionManager>().actionParent = root;
+        root.AddComponent<ActiveAction>();
+        return (root, size, model);
+    }
+
+    /// <summary>Moves the grip from the item's middle to <paramref name="share"/> of its height below it.</summary>
+    private static void Grip(SceneObject root, Vector3 size, float share) =>
+        root.GetComponent<GrabableItem>()!.posOffset = new Vector3(0f, -size.Y * share, 0f);
+
+    /// <summary>Adds the item's kind, ties it to its grab part and lets the activate action switch it.</summary>
+    private static T Wire<T>(SceneObject root)
+        where T : SpecialItem, new()
+    {
+        T item = root.AddComponent<T>();
+        item.GrabableItem = root.GetComponent<GrabableItem>();
+        ActiveAction action = root.GetComponent<ActiveAction>()!;
+        action.onActiveState.AddPersistentListener(item.ActiveItems);
+        action.onInactiveState.AddPersistentListener(item.DeActiveItems);
+        return item;
+    }
+
+    private static ParticleSystem Sparks(SceneObject on, Color from, Color to, float rate, float size, float gravity)
+    {
+        ParticleSystem ps = on.AddComponent<ParticleSystem>();
+        ps.loop = true;
+        ps.duration = 1f;
+        ps.playOnAwake = true;
+        ps.startLifetime = new MinMaxCurve(0.3f, 0.6f);
+        ps.startSize = new MinMaxCurve(size * 0.5f, size);
+        ps.startSpeed = new MinMaxCurve(0.2f, 0.6f);
+        ps.startColor = new MinMaxGradient(from, to);
+        ps.gravityModifier = gravity;
+        ps.simulationSpace = ParticleSystemSimulationSpace.World;
+        ps.maxParticles = (int)(rate * 0.6f) + 16;
+        ps.emission.rateOverTime = rate;
+        ps.shape.axis = Vector3.UnitY;
+        ps.material = new Material(Color.white) { name = "Spark", unlit = true, transparent = true };
+        return ps;
+    }
+
+    private static void Glow(SceneObject on, Color colour, float range, float intensity)
+    {
+        Light light = on.AddComponent<Light>();
+        light.type = LightType.Point;
+        light.color = colour;
+        light.intensity = intensity;
+        light.range = range;
+    }
+}

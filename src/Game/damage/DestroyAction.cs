@@ -1,8 +1,9 @@
 using Engine.Core;
+using Game.World;
 
 namespace Game.Damage;
 
-/// <summary>The "remove" action: hands <see cref="objRoot"/> to the spawn tracking, which destroys it if it tracks it.</summary>
+/// <summary>The "remove" action: hands <see cref="objRoot"/> to the spawn manager, which destroys it if it tracks it.</summary>
 public class DestroyAction : ActionItem
 {
     /// <summary>The spawned object to remove.</summary>
@@ -13,7 +14,7 @@ public class DestroyAction : ActionItem
     {
         if (objRoot.IsAlive())
         {
-            LateBound.CallOnInstance("SpawnManager", "RemoveInstance", objRoot);
+            SpawnManager.Instance?.RemoveInstance(objRoot);
         }
     }
 }

@@ -5,9 +5,9 @@ using Engine.Core;
 namespace Game.Damage;
 
 /// <summary>
-/// Calls into game managers that this build may not contain yet (the spawn tracking, the HUD hub), by class name:
-/// the singleton's <c>Instance</c> and a method taking one scene object. Missing pieces make the call a no-op,
-/// reported once per method.
+/// Calls into game managers that this build may not contain yet (the HUD hub), by class name: the singleton's
+/// <c>Instance</c> and a method taking one scene object (a nullable one matches too: nullability is not part of the
+/// parameter's type). Missing pieces make the call a no-op, reported once per method.
 /// </summary>
 internal static class LateBound
 {

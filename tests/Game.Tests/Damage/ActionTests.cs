@@ -2,6 +2,8 @@ using System.Numerics;
 using Engine.Core;
 using Engine.Physics;
 using Game.Damage;
+using Game.Tests.World;
+using Game.World;
 
 namespace Game.Tests.Damage;
 
@@ -329,5 +331,37 @@ public class RagdollActionTests
         Assert.Equal(1, flip.currentDir);
         Assert.Null(flip.joint);
         Assert.Equal(Quaternion.Identity, r.balanceJoint!.targetRotation);
+    }
+
+    [Fact]
+    public void ARagdollsDestroyActionTakesItOutOfTheSpawnTracksAndTheWorld()
+    {
+        using var scene = new Game.Tests.Ragdoll.RagdollScene();
+        SpawnManager spawns = TestSpawns.Manager();
+        Game.Ragdoll.RagdollController stays = scene.Spawn("Worker", -4f);
+        Game.Ragdoll.RagdollController goes = scene.Spawn("Worker", 4f);
+        spawns.AddTrack(new SpawnManager.SpawnTrack(0, stays.sceneObject));
+        spawns.AddTrack(new SpawnManager.SpawnTrack(0, goes.sceneObject));
+        scene.Run.Step(2);
+
+        goes.GetComponent<ActionManager>()!.GetActionItem<DestroyAction>()!.Action();
+        scene.Run.Step(2);
+
+        Assert.Equal([stays.sceneObject], spawns.GetAllItemByCategory(0));
+        Assert.Equal(1, spawns.GetSpawnCount(0));
+        Assert.False(goes.sceneObject.IsAlive());
+        Assert.True(stays.sceneObject.IsAlive());
+    }
+
+    [Fact]
+    public void TheLateBoundLookUpMatchesAMethodWhoseSceneObjectParameterIsNullable()
+    {
+        using var f = new GameFixture();
+        SpawnManager spawns = TestSpawns.Manager();
+        var crate = new SceneObject("Crate");
+        spawns.AddTrack(new SpawnManager.SpawnTrack(2, crate));
+
+        Assert.True(LateBound.CallOnInstance(nameof(SpawnManager), nameof(SpawnManager.RemoveInstance), crate));
+        Assert.Empty(spawns.spawnedObj);
     }
 }

@@ -1,7 +1,10 @@
 using System.Numerics;
 using Engine.Core;
 using Engine.Physics;
+using Game.Damage;
 using Game.Ragdoll;
+using Game.Tests.World;
+using Game.World;
 
 namespace Game.Tests.Ragdoll;
 
@@ -272,5 +275,51 @@ public sealed class RagdollControllerTests
         Assert.All(r.voxelObjectController.Cast<LimbModelDouble>(), m => Assert.Equal((1, 1, true), (m.Previews, m.Builds, m.Destructible)));
         Assert.Equal(2, r.GetBodyPartsByType(RagdollPartType.None)!.Count);
         Assert.Null(r.GetBodyPartsByType(RagdollPartType.Head));
+    }
+
+    public static TheoryData<bool, float[], int> TargetCases() => new()
+    {
+        // faces +x before walking, the category-0 spawns after the walker (x, then y), the facing after the first search
+        { false, [-3f, 0f, 3f, 0f], 0 },
+        { false, [3f, 0f, -3f, 0f], 1 },
+        { true, [-3f, 0f, 3f, 0f], 0 },
+        { true, [6f, 0f, -2f, 0f], 0 },
+        { false, [0f, 4f], 1 },
+        { true, [0f, -4f], 1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(TargetCases))]
+    public void AWalkerTurnsTowardTheNearestSpawnedCharacterAndATieGoesToTheEarlierSpawn(bool facingRight, float[] others, int facing)
+    {
+        using var f = new GameFixture();
+        SpawnManager spawns = TestSpawns.Manager();
+
+        RagdollController walker = TestRagdolls.Flat(1, perRoot: (root, hub) =>
+        {
+            hub.sceneObject.AddComponent<FlipAction>();
+            root.AddComponent<ActionManager>().actionParent = root;
+        });
+        spawns.AddTrack(new SpawnManager.SpawnTrack(0, walker.sceneObject));
+        for (int i = 0; i < others.Length; i += 2)
+        {
+            spawns.AddTrack(new SpawnManager.SpawnTrack(0, TestRagdolls.Flat(1, at: new Vector3(others[i], others[i + 1], 0f)).sceneObject));
+        }
+
+        // A prop of another category never draws a walker, however near.
+        spawns.AddTrack(new SpawnManager.SpawnTrack(1, TestRagdolls.Flat(1, at: new Vector3(facing == 1 ? -1.5f : 1.5f, 0f, 0f)).sceneObject));
+        FlipAction flip = walker.GetComponent<ActionManager>()!.GetActionItem<FlipAction>()!;
+        if (facingRight)
+        {
+            flip.Action();
+        }
+
+        f.Run.Step(1);
+        walker.SetMove();
+        f.Run.Step(1);
+
+        Assert.Equal(facing, flip.currentDir);
+        Assert.Equal(facing != (facingRight ? 1 : 0), flip.actionState != facingRight);
+        Assert.Equal(MathEx.Euler(0f, facing * FlipAction.FlipRotValue, 0f), walker.balanceJoint!.targetRotation);
     }
 }

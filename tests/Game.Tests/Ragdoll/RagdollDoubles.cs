@@ -74,9 +74,10 @@ internal static class TestRagdolls
 {
     /// <summary>
     /// A ragdoll whose hub (no limb) carries the balance joint, with <paramref name="parts"/> limbs tied to the
-    /// hub side by side, each with a driven joint. Built as a template and copied.
+    /// hub side by side, each with a driven joint. Built as a template and copied to <paramref name="at"/>;
+    /// <paramref name="perRoot"/> adds to the template's root, which holds the hub.
     /// </summary>
-    public static RagdollController Flat(int parts, Action<SceneObject>? perLimb = null)
+    public static RagdollController Flat(int parts, Action<SceneObject>? perLimb = null, System.Numerics.Vector3 at = default, Action<SceneObject, Rigidbody>? perRoot = null)
     {
         SceneObject root = SceneObject.CreateTemplate("Flat Ragdoll");
         RagdollController controller = root.AddComponent<RagdollController>();
@@ -103,6 +104,7 @@ internal static class TestRagdolls
             perLimb?.Invoke(limb);
         }
 
-        return EngineObject.Instantiate(root).GetComponent<RagdollController>()!;
+        perRoot?.Invoke(root, hubBody);
+        return EngineObject.Instantiate(root, at, System.Numerics.Quaternion.Identity).GetComponent<RagdollController>()!;
     }
 }

@@ -10,13 +10,16 @@ namespace Engine.Physics;
 /// Finds overlaps of trigger colliders after each step (they never collide, so the solver does not see them)
 /// and turns them into enter, stay and exit calls for both sides. A pair counts when at least one side has a
 /// body, the layer matrix lets the layers meet and the pair is not ignored. A side that is destroyed,
-/// disabled or hidden leaves the overlap, and the other side gets its exit call.
+/// disabled or hidden leaves the overlap, and the other side gets its exit call. A step's exits come before its
+/// enters and stays: whatever left (or was destroyed) is gone before anything new arrives, so a listener that
+/// counts what is inside never sees a newcomer while a stale occupant is still on its books.
 /// </summary>
 internal sealed class TriggerTracker(PhysicsModule module)
 {
     private readonly Dictionary<long, Pair> pairs = new();
     private readonly List<IDynamicTreeProxy> candidates = new();
     private readonly List<long> removals = new();
+    private readonly List<PhysicsEvent> arrivals = new();
     private int stamp;
 
     public void Clear() => pairs.Clear();
@@ -67,12 +70,12 @@ internal sealed class TriggerTracker(PhysicsModule module)
                         known = new Pair(trigger, other);
                         pairs.Add(key, known);
                         known.Stamp = stamp;
-                        Emit(events, known, PhysicsEventKind.TriggerEnter);
+                        Emit(arrivals, known, PhysicsEventKind.TriggerEnter);
                     }
                     else
                     {
                         known.Stamp = stamp;
-                        Emit(events, known, PhysicsEventKind.TriggerStay);
+                        Emit(arrivals, known, PhysicsEventKind.TriggerStay);
                     }
                 }
             }
@@ -93,6 +96,8 @@ internal sealed class TriggerTracker(PhysicsModule module)
         }
 
         removals.Clear();
+        events.AddRange(arrivals);
+        arrivals.Clear();
     }
 
     private static bool Overlap(RigidBodyShape a, RigidBodyShape b)

@@ -32,6 +32,7 @@ public static class GameScenes
         PropShowcase.Register();
         ItemShowcase.Register();
         SpecialShowcase.Register();
+        TriggerShowcase.Register();
     }
 
     private static void BuildLoading()

@@ -85,6 +85,26 @@ public class TriggerTests
     }
 
     [Fact]
+    public void InOneStepTheExitOfWhatWasDestroyedComesBeforeTheEnterOfWhatArrived()
+    {
+        HeadlessRunner run = NewRun();
+        P.gravity = Vector3.Zero;
+        BoxCollider zone = Zone(Vector3.Zero);
+        PhysicsRecorder onZone = zone.sceneObject.AddComponent<PhysicsRecorder>();
+        Rigidbody old = Ball(new Vector3(0.4f, 0f, 0f), 0.25f, name: "Old");
+        Rigidbody newcomer = Ball(new Vector3(-6f, 0f, 0f), 0.25f, name: "New");
+        run.Step(3);
+
+        // Destroyed at the end of this frame: the next step finds it gone as the newcomer arrives.
+        EngineObject.Destroy(old.sceneObject);
+        run.Step(1);
+        newcomer.position = new Vector3(-0.4f, 0f, 0f);
+        run.Step(3);
+
+        Assert.Equal(["tenter:Old", "texit:Old", "tenter:New"], onZone.Calls.Where(c => !c.StartsWith("tstay", StringComparison.Ordinal)));
+    }
+
+    [Fact]
     public void StaticTriggersIgnoreStaticCollidersButSeeKinematicBodies()
     {
         HeadlessRunner run = NewRun();

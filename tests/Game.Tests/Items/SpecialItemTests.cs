@@ -6,6 +6,8 @@ using Game.Damage;
 using Game.Items;
 using Game.Ragdoll;
 using Game.Tests.Ragdoll;
+using Game.UI;
+using Game.World;
 
 namespace Game.Tests.Items;
 
@@ -342,5 +344,32 @@ public class WukongStaffTests
         f.Run.StepSeconds(1.1f);
         Assert.Equal(new Vector3(2f), part.transform.localScale);
         Assert.Equal(Vector3.One, so.transform.localScale);
+    }
+}
+
+public class SpecialItemCatalogueTests
+{
+    [Fact]
+    public void TheCatalogueSpawnsTheFireSwordInTheSandboxAndNamesATemplateForEverySpecialItem()
+    {
+        using var fx = new GameFixture();
+        GameScenes.Register();
+        SceneManager.LoadScene((int)Game.Frame.SceneName.Sandbox);
+        fx.Run.Step(3);
+
+        ItemData[] entries = [.. Catalogue.Categories.SelectMany(c => c.subCategoryItems).SelectMany(r => r.datas)];
+        Assert.All(SpecialItemTemplates.Names, name =>
+            Assert.NotNull(entries.Single(e => e.GetTemplate()?.name == name).GetTemplate()!.GetComponent<SpecialItem>()));
+
+        int melee = Catalogue.Categories.ToList().IndexOf(Catalogue.Melee);
+        UIItemPanelManager.Instance!.OpenPanel(melee);
+        fx.Run.Step(1);
+        UIItemPanelManager.Instance.OnSelectedItem(melee, 0);
+        SpawnManager.Instance!.Spawn(new Vector3(2f, 3f, 0f));
+        fx.Run.Step(5);
+
+        SceneObject spawned = SpawnManager.Instance.spawnedObj[^1].obj;
+        Assert.NotNull(spawned.GetComponent<FireSword>());
+        Assert.Empty(fx.Errors);
     }
 }

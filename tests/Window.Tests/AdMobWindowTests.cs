@@ -35,7 +35,7 @@ public sealed class AdMobWindowTests
             return;
         }
 
-        string dir = Path.Combine(Path.GetTempPath(), "admob-window-" + Environment.ProcessId);
+        string dir = Path.Combine(Path.GetTempPath(), "admob-window-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         var run = new Script(dir);
         try
@@ -48,7 +48,7 @@ public sealed class AdMobWindowTests
             DataPaths.OverrideUserData(null);
         }
 
-        Assert.Equal("", run.Failure);
+        Assert.True(run.Failure.Length == 0, run.Failure + (run.SandboxUnlocked ? " (after the Sandbox unlock)" : run.BannerShown ? " (after the Sandbox banner)" : string.Empty));
         Assert.True(run.AppOpenShown, "the opening overlay did not end in the app-open ad");
         Assert.True(run.BannerShown, "the banner never showed over the Sandbox");
         Assert.Equal("granted", run.ShowcaseReward);
@@ -206,7 +206,7 @@ public sealed class AdMobWindowTests
         }
 
         UIItemCell? locked = null;
-        foreach (object? s in Until(() => (locked = EngineObject.FindObjectsOfType<UIItemCell>().FirstOrDefault(c => c.watchAdsButton?.activeInHierarchy == true && c.itemData is not null)) is not null, "a locked cell"))
+        foreach (object? s in Until(() => (locked = OnScreenLockedCell()) is not null, "a locked cell"))
         {
             yield return s;
         }
@@ -244,6 +244,12 @@ public sealed class AdMobWindowTests
         }
 
         foreach (object? s in CloseTheAd(input))
+        {
+            yield return s;
+        }
+
+        // The notice stands a moment after the interstitial and catches touches meanwhile; a player waits for it.
+        foreach (object? s in Until(() => AdManager.Instance.NoticeSequencesRunning == 0, "the notice to go"))
         {
             yield return s;
         }
@@ -309,6 +315,15 @@ public sealed class AdMobWindowTests
         root.GetComponentsInChildren<RectTransform>(true).First(r => r.sceneObject.name == name);
 
     // A tap: pressed and released at the middle of the element within a few frames.
+    // A locked cell the player can see: its centre inside the window, below the banner; the topmost first.
+    private static UIItemCell? OnScreenLockedCell() => EngineObject.FindObjectsOfType<UIItemCell>()
+        .Where(c => c.watchAdsButton?.activeInHierarchy == true && c.itemData is not null)
+        .Select(c => (cell: c, at: c.sceneObject.GetComponent<RectTransform>()!.GetScreenRect().center))
+        .Where(p => p.at.X > 0f && p.at.X < Screen.width && p.at.Y > 0f && p.at.Y < Screen.height - 80f)
+        .OrderByDescending(p => p.at.Y)
+        .Select(p => p.cell)
+        .FirstOrDefault();
+
     private static IEnumerable<object?> Click(ScriptedInputSource input, RectTransform target) => ClickAt(input, target.GetScreenRect().center);
 
     private static IEnumerable<object?> ClickAt(ScriptedInputSource input, Vector2 at)
@@ -323,9 +338,12 @@ public sealed class AdMobWindowTests
         yield return null;
     }
 
+    // Waits by the clock, not by frames: on a quiet machine frames come fast, and the stand-in loads ads in
+    // seconds of real time.
     private static IEnumerable<object?> Until(Func<bool> condition, string what)
     {
-        for (int i = 0; i < 1200; i++)
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (waited.Elapsed < TimeSpan.FromSeconds(30))
         {
             if (condition())
             {

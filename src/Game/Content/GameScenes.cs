@@ -18,6 +18,7 @@ public static class GameScenes
         SkinTemplates.Register();
         WorldTemplates.Register();
         EffectTemplates.Register();
+        BombTemplates.Register();
         PropTemplates.Register();
         SpecialItemTemplates.Register();
         SceneManager.Register((int)SceneName.Loading, nameof(SceneName.Loading), BuildLoading);

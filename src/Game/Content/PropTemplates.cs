@@ -13,7 +13,7 @@ namespace Game.Content;
 /// a body on the play plane with a box collider round its model, a <see cref="Destructible"/> with three looks
 /// (intact, damaged, wreck; the intact one shown), an <see cref="ActionManager"/> whose burnable renderer is the
 /// intact look, a <see cref="DestroyAction"/> for the remove button, and, disabled on the root, the box that tells
-/// the spawn how much room the object takes.
+/// the spawn how much room the object takes. The explosive barrel is also a bomb that damage and fire set off.
 /// </summary>
 public static class PropTemplates
 {
@@ -30,7 +30,7 @@ public static class PropTemplates
         new("Tank", 0.1f, 800, 400f),
         new("Crate", 0.075f, 60, 8f),
         new("Barrel", 0.075f, 80, 15f),
-        new("ExplosiveBarrel", 0.075f, 50, 15f),
+        new("ExplosiveBarrel", 0.075f, 50, 15f, Explosive: true),
         new("Tire", 0.075f, 60, 6f),
         new("TrafficCone", 0.075f, 30, 2f),
         new("BrickWall", 0.1f, 150, 60f),
@@ -44,6 +44,7 @@ public static class PropTemplates
     /// <summary>Registers every template at its catalogue path.</summary>
     public static void Register()
     {
+        BombTemplates.RegisterEffects();
         foreach (PropKind kind in Kinds)
         {
             PropKind k = kind;
@@ -91,19 +92,24 @@ public static class PropTemplates
             }
         }
 
-        var shape = new SceneObject("Collider", root.transform);
-        shape.AddComponent<BoxCollider>().size = size;
-
-        // The spawn reads this box for the room the object needs, then removes it; off, it never collides.
+        // The spawn reads the root's first box for the room the object needs, then removes it; off, it never
+        // collides. The box that does collide sits on the root too, beside the body, where a blast looks for the
+        // body to push, the object to damage and the bomb to set off.
         BoxCollider marker = root.AddComponent<BoxCollider>();
         marker.size = size;
         marker.enabled = false;
+        root.AddComponent<BoxCollider>().size = size;
 
         Destructible destructible = root.AddComponent<Destructible>();
         destructible.health = kind.Health;
         destructible.healthState = [.. states];
 
         root.AddComponent<DestroyAction>().objRoot = root;
+        if (kind.Explosive)
+        {
+            BombTemplates.MakeBarrel(root);
+        }
+
         ActionManager actions = root.AddComponent<ActionManager>();
         actions.actionParent = root;
         actions.materialChange = intact;
@@ -116,5 +122,6 @@ public static class PropTemplates
     /// <param name="VoxelSize">Shown size of one voxel in world units.</param>
     /// <param name="Health">Start health, also the intact look's threshold.</param>
     /// <param name="Mass">Mass of the body.</param>
-    public sealed record PropKind(string Name, float VoxelSize, int Health, float Mass);
+    /// <param name="Explosive">Whether it is a bomb that damage and fire set off.</param>
+    public sealed record PropKind(string Name, float VoxelSize, int Health, float Mass, bool Explosive = false);
 }

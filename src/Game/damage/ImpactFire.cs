@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine.Core;
 using Engine.Physics;
+using Game.Items;
 using Game.Ragdoll;
 
 namespace Game.Damage;
@@ -71,7 +72,7 @@ public sealed class ImpactFire : Behaviour
     /// </summary>
     public static void SetOffBomb(SceneObject? target)
     {
-        if (!target.IsAlive() || target!.GetComponent<InfluentByDamage>() is null || !IsBomb(target))
+        if (!target.IsAlive() || target!.GetComponent<InfluentByDamage>() is null || target.GetComponent<Bomb>() is null)
         {
             return;
         }
@@ -109,21 +110,4 @@ public sealed class ImpactFire : Behaviour
 
     /// <summary>Sets the object that <paramref name="other"/> belongs to alight and sets off a bomb on it; bound in the scene.</summary>
     public void ImpactTarget(Collider? other) => IgniteAndSetOff(TargetOf(other));
-
-    // Bombs are matched by class name (a kind of bomb derives from it) until the bomb class is part of the game.
-    private static bool IsBomb(SceneObject target)
-    {
-        foreach (Component c in target.GetComponents<Component>())
-        {
-            for (Type? t = c.GetType(); t is not null && t != typeof(Behaviour); t = t.BaseType)
-            {
-                if (t.Name == "Bomb")
-                {
-                    return true;
-                }
-            }
-        }
-
-        return false;
-    }
 }

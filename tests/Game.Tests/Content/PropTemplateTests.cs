@@ -53,7 +53,8 @@ public sealed class PropTemplateTests
         BoxCollider marker = prop.GetComponent<BoxCollider>()!;
         Assert.False(marker.enabled);
         Assert.All([marker.size.X, marker.size.Y], v => Assert.InRange(v, 0.3f, 8f));
-        BoxCollider body = prop.transform.Find("Collider")!.GetComponent<BoxCollider>()!;
+        // The colliding box sits on the root beside the body, where a blast looks; the marker comes first.
+        BoxCollider body = prop.GetComponents<BoxCollider>()[1];
         Assert.True(body.enabled);
         Assert.Equal(marker.size, body.size);
         Assert.Empty(f.Warnings);

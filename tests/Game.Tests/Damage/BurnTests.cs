@@ -4,6 +4,7 @@ using Engine.Physics;
 using Engine.Rendering;
 using Game.Content;
 using Game.Damage;
+using Game.Items;
 using Game.Ragdoll;
 
 namespace Game.Tests.Damage;
@@ -418,7 +419,4 @@ public sealed class BurnTests
         Assert.All(SceneObject.Find("Props Showcase")!.GetComponent<PropShowcase>()!.props, p => Assert.False(p.GetComponent<ActionManager>()!.isBurnt));
         Assert.Empty(f.Errors);
     }
-
-    // Bombs come with the bombs' own work; the rule knows one by its class name.
-    private sealed class Bomb : Behaviour;
 }

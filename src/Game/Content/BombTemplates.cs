@@ -102,7 +102,7 @@ public static class BombTemplates
         // The spawn reads the first box on the root for the room the object needs, then removes it.
         BoxCollider marker = root.AddComponent<BoxCollider>();
         marker.enabled = false;
-        Bounds bounds = VoxLook.Add(root, ModelPath(kind), ItemScale);
+        Bounds bounds = AddLook(root, ModelPath(kind), ItemScale);
         Vector3 size = Vector3.Max(bounds.size, new Vector3(0.2f));
         marker.size = size;
         if (kind.Round)
@@ -144,6 +144,27 @@ public static class BombTemplates
 
     /// <summary>Shown size of one voxel of the bomb models.</summary>
     private const float ItemScale = 0.075f;
+
+    private static readonly Material LookMaterial = new(Color.white) { name = "Bomb" };
+
+    // The model standing upright (the file's z is up), centred on the root; its box in the root's space, empty
+    // (after the file's one warning) when the file cannot be read.
+    private static Bounds AddLook(SceneObject root, string path, float scale)
+    {
+        if (VoxPreviewMesh.Get(path) is not { } mesh)
+        {
+            return default;
+        }
+
+        Quaternion upright = Shardwright.VoxelObject.MeshChildRotation;
+        var look = new SceneObject("Look", root.transform);
+        look.transform.localRotation = upright;
+        look.transform.localScale = new Vector3(scale);
+        look.transform.localPosition = -Vector3.Transform(mesh.bounds.center * scale, upright);
+        look.AddComponent<MeshFilter>().sharedMesh = mesh;
+        look.AddComponent<MeshRenderer>().sharedMaterial = LookMaterial;
+        return new Bounds(Vector3.Zero, Vector3.Abs(Vector3.Transform(mesh.bounds.size * scale, upright)));
+    }
 
     // One blast: a white flash, a fire ball, dark smoke that rises and grows, debris that falls, a light that
     // fades in half a second and the bang. Everything but the smoke is over within a second.

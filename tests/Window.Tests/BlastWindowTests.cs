@@ -1,0 +1,212 @@
+using System.Collections;
+using System.Numerics;
+using Engine.Core;
+using Engine.Storage;
+using Game.Content;
+using Game.Damage;
+using Game.Frame;
+using Game.Items;
+using Game.Ragdoll;
+using Game.UI;
+using Game.World;
+using Raylib_cs;
+using Shardwright;
+using Window.Tests.UI;
+
+namespace Window.Tests;
+
+/// <summary>
+/// A bomb picked in the catalogue and placed beside three characters, as a player does, set off by its activate
+/// action: half a second later limbs are broken, the bodies are thrown and the dead ones hang limp. The pictures
+/// before and after, side by side, are docs/images/blast.png.
+/// </summary>
+[Collection(WindowCollection.Name)]
+public sealed class BlastWindowTests
+{
+    private static readonly float[] CharacterXs = [-2.6f, -1.1f, 1.4f];
+
+    private static readonly Vector3 BombPoint = new(0.1f, 0.6f, 0f);
+
+    private readonly UIWindowFixture window;
+
+    public BlastWindowTests(UIWindowFixture window) => this.window = window;
+
+    [Fact]
+    public void ABombBesideThreeCharactersBreaksThrowsAndKillsThem()
+    {
+        if (!SmokeTests.HasDisplay || !window.Available)
+        {
+            return;
+        }
+
+        string dir = Path.Combine(Path.GetTempPath(), "blast-window-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        var run = new Run(Path.Combine(dir, "before.png"), Path.Combine(dir, "after.png"));
+        try
+        {
+            window.Run(() => Play(run), 240);
+        }
+        finally
+        {
+            DataPaths.OverrideStreamingAssets(null);
+        }
+
+        Assert.True(run.Placed, "the bomb picked in the catalogue was not placed");
+        Assert.Equal(CharacterXs.Length, run.Characters);
+        Assert.True(run.Blasts == 1, "blasts: " + run.Blasts);
+        Assert.True(run.Dead >= 1, "no character died");
+        Assert.True(run.LimbsLost + run.CellsLost > 0, "no limb was broken");
+        Assert.True(run.Thrown >= 2, "only " + run.Thrown + " characters were thrown");
+
+        PngImage before = PngImage.Load(run.BeforeShot);
+        PngImage after = PngImage.Load(run.AfterShot);
+        int changed = 0;
+        for (int y = 0; y < before.Height; y += 8)
+        {
+            for (int x = 0; x < before.Width; x += 8)
+            {
+                changed += before[x, y] != after[x, y] ? 1 : 0;
+            }
+        }
+
+        Assert.True(changed > 400, "only " + changed + " sampled pixels changed with the blast");
+
+        string docs = Path.Combine(ToastWindowTests.RepoRoot(), "docs", "images");
+        if (Environment.GetEnvironmentVariable("UPDATE_DOC_IMAGES") == "1" && Directory.Exists(docs))
+        {
+            SideBySide(run.BeforeShot, run.AfterShot, Path.Combine(docs, "blast.png"));
+        }
+
+        Directory.Delete(dir, recursive: true);
+    }
+
+    private static void SideBySide(string left, string right, string output)
+    {
+        Raylib_cs.Image all = Raylib.GenImageColor(1284, 360, Raylib_cs.Color.White);
+        string[] shots = [left, right];
+        for (int i = 0; i < 2; i++)
+        {
+            Raylib_cs.Image one = Raylib.LoadImage(shots[i]);
+            Raylib.ImageResize(ref one, 640, 360);
+            Raylib.ImageDraw(ref all, one, new Rectangle(0, 0, 640, 360), new Rectangle(i * 644, 0, 640, 360), Raylib_cs.Color.White);
+            Raylib.UnloadImage(one);
+        }
+
+        Raylib.ExportImage(all, output);
+        Raylib.UnloadImage(all);
+    }
+
+    private static int Cells(IEnumerable<RagdollController> characters) =>
+        characters.SelectMany(c => c.GetComponentsInChildren<VoxelObject>()).Where(v => v.IsAlive() && v.data.Blocks is not null).Sum(v => v.data.Blocks.Count(b => b.active));
+
+    private static IEnumerator Play(Run run)
+    {
+        Raylib.SetWindowSize(1280, 720);
+        for (int i = 0; i < 120 && (Raylib.GetScreenWidth() != 1280 || Screen.width != 1280); i++)
+        {
+            yield return null;
+        }
+
+        DataPaths.OverrideStreamingAssets(VoxelObjectWindowTests.AssetsFolder());
+        GameScenes.Register();
+        SandboxWorld.EnsureConfiguration().currentMapIndex = 0;
+        SpawnManager? last = SpawnManager.Instance;
+        SceneManager.LoadScene((int)SceneName.Sandbox);
+        try
+        {
+            for (int i = 0; i < 600 && (SpawnManager.Instance is not { } now || now == last || now.spawnedObj.Count == 0); i++)
+            {
+                yield return null;
+            }
+
+            SpawnManager spawns = SpawnManager.Instance!;
+            UIItemPanelManager catalogue = UIItemPanelManager.Instance!;
+            spawns.Clear();
+
+            // The characters' category, its first cell (the Worker), then a click on the world for each.
+            catalogue.OpenPanel(0);
+            foreach (float x in CharacterXs)
+            {
+                spawns.Spawn(new Vector3(x, 1f, 0f));
+            }
+
+            // Their limbs' breakable models are built 1.5 s after they appear.
+            for (float end = Time.time + 2.5f; Time.time < end;)
+            {
+                yield return null;
+            }
+
+            int explosives = catalogue.dataConfig.ToList().FindIndex(c => c.name == Catalogue.ExplosivesName);
+            catalogue.OpenPanel(explosives);
+            spawns.Spawn(BombPoint);
+            for (float end = Time.time + 0.6f; Time.time < end;)
+            {
+                yield return null;
+            }
+
+            Bomb? bomb = EngineObject.FindObjectsOfType<Bomb>().FirstOrDefault();
+            List<RagdollController> characters = [.. EngineObject.FindObjectsOfType<RagdollController>()];
+            run.Placed = bomb is not null;
+            run.Characters = characters.Count;
+            if (bomb is null)
+            {
+                yield break;
+            }
+
+            bomb.onExlore.AddListener(() => run.Blasts++);
+            int cells = Cells(characters);
+            int limbs = characters.Sum(c => c.GetComponentsInChildren<RagdollBodyPart>().Count);
+            Dictionary<RagdollController, Vector3> chests = characters.ToDictionary(c => c, c => c.rb!.position);
+            foreach (object? step in AdsWindowTests.Shoot(run.BeforeShot))
+            {
+                yield return step;
+            }
+
+            // The activate action, as its button in the action panel calls it.
+            bomb.GetComponent<ActionManager>()!.GetActionItem<ActiveAction>()!.Action();
+            for (float end = Time.time + 0.5f; Time.time < end;)
+            {
+                yield return null;
+            }
+            foreach (object? step in AdsWindowTests.Shoot(run.AfterShot))
+            {
+                yield return step;
+            }
+
+            run.Dead = characters.Count(c => c.isDead);
+            run.CellsLost = cells - Cells(characters);
+            run.LimbsLost = limbs - characters.Sum(c => c.GetComponentsInChildren<RagdollBodyPart>().Count);
+            run.Thrown = characters.Count(c => c.rb.IsAlive() ? Vector3.Distance(c.rb!.position, chests[c]) > 0.3f : true);
+        }
+        finally
+        {
+            foreach (SceneObject root in SceneManager.GetActiveScene().GetRootGameObjects())
+            {
+                EngineObject.Destroy(root);
+            }
+        }
+
+        yield return null;
+    }
+
+    private sealed class Run(string before, string after)
+    {
+        public string BeforeShot { get; } = before;
+
+        public string AfterShot { get; } = after;
+
+        public bool Placed { get; set; }
+
+        public int Characters { get; set; }
+
+        public int Blasts { get; set; }
+
+        public int Dead { get; set; }
+
+        public int CellsLost { get; set; }
+
+        public int LimbsLost { get; set; }
+
+        public int Thrown { get; set; }
+    }
+}

@@ -298,44 +298,14 @@ public sealed class BlastBenchmarkConfig : ManualConfig
         AddColumn(new MainThreadColumn());
     }
 
-    private sealed class MainThreadColumn : IColumn
+    private sealed class MainThreadColumn() : TextColumn("Main thread", "Main-thread time the blast adds at 60 frames a second (hits and every frame until the last collider has its shape, less the same frames without a blast): median / worst of " + Runs + " blasts (ms)")
     {
         private const int Runs = 15;
-        private readonly Dictionary<DestructionType, string> values = [];
 
-        public string Id => nameof(MainThreadColumn);
-
-        public string ColumnName => "Main thread";
-
-        public bool AlwaysShow => true;
-
-        public ColumnCategory Category => ColumnCategory.Custom;
-
-        public int PriorityInCategory => 0;
-
-        public bool IsNumeric => false;
-
-        public UnitType UnitType => UnitType.Dimensionless;
-
-        public string Legend => "Main-thread time the blast adds at 60 frames a second (hits and every frame until the last collider has its shape, less the same frames without a blast): median / worst of " + Runs + " blasts (ms)";
-
-        public string GetValue(Summary summary, BenchmarkCase benchmarkCase) => GetValue(summary, benchmarkCase, SummaryStyle.Default);
-
-        public string GetValue(Summary summary, BenchmarkCase benchmarkCase, SummaryStyle style)
+        protected override string Compute(BenchmarkCase benchmarkCase)
         {
-            var type = (DestructionType)benchmarkCase.Parameters["Type"];
-            if (!values.TryGetValue(type, out string? text))
-            {
-                double[] totals = [.. Blast.MainThread(type, Runs).Order()];
-                text = string.Format(CultureInfo.InvariantCulture, "{0:0.00} / {1:0.00}", totals[totals.Length / 2], totals[^1]);
-                values[type] = text;
-            }
-
-            return text;
+            double[] totals = [.. Blast.MainThread((DestructionType)benchmarkCase.Parameters["Type"], Runs).Order()];
+            return string.Format(CultureInfo.InvariantCulture, "{0:0.00} / {1:0.00}", totals[totals.Length / 2], totals[^1]);
         }
-
-        public bool IsAvailable(Summary summary) => true;
-
-        public bool IsDefault(Summary summary, BenchmarkCase benchmarkCase) => false;
     }
 }

@@ -229,43 +229,9 @@ public sealed class MesherBenchmarkConfig : ManualConfig
         AddJob(run.WithEnvironmentVariables(new EnvironmentVariable("DOTNET_GCLOHThreshold", "14C08")).WithId("DefaultGC"));
     }
 
-    private sealed class VerticesColumn : IColumn
+    private sealed class VerticesColumn() : TextColumn("Vertices", "Vertices of the model's mesh (four per quad)", numeric: true)
     {
-        private readonly Dictionary<(string, string), int> counts = [];
-
-        public string Id => nameof(VerticesColumn);
-
-        public string ColumnName => "Vertices";
-
-        public bool AlwaysShow => true;
-
-        public ColumnCategory Category => ColumnCategory.Custom;
-
-        public int PriorityInCategory => 0;
-
-        public bool IsNumeric => true;
-
-        public UnitType UnitType => UnitType.Dimensionless;
-
-        public string Legend => "Vertices of the model's mesh (four per quad)";
-
-        public string GetValue(Summary summary, BenchmarkCase benchmarkCase) => GetValue(summary, benchmarkCase, SummaryStyle.Default);
-
-        public string GetValue(Summary summary, BenchmarkCase benchmarkCase, SummaryStyle style)
-        {
-            string model = (string)benchmarkCase.Parameters["Model"];
-            string method = benchmarkCase.Descriptor.WorkloadMethod.Name;
-            if (!counts.TryGetValue((model, method), out int n))
-            {
-                n = MesherBenchmarks.VertexCount(model, method);
-                counts[(model, method)] = n;
-            }
-
-            return n.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        }
-
-        public bool IsDefault(Summary summary, BenchmarkCase benchmarkCase) => false;
-
-        public bool IsAvailable(Summary summary) => true;
+        protected override string Compute(BenchmarkCase benchmarkCase) =>
+            MesherBenchmarks.VertexCount((string)benchmarkCase.Parameters["Model"], benchmarkCase.Descriptor.WorkloadMethod.Name).ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 }

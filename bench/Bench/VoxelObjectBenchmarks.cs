@@ -353,30 +353,11 @@ public sealed class VoxelObjectBenchmarkConfig : ManualConfig
     /// <summary>Creates the config.</summary>
     public VoxelObjectBenchmarkConfig() => AddColumn(new LongestFrameColumn());
 
-    private sealed class LongestFrameColumn : IColumn
+    private sealed class LongestFrameColumn() : TextColumn("Longest frame", "Longest main-thread frame of a job build at 60 frames a second, from the frame that calls Init until the physics has the last collider: median / worst of " + Runs + " builds (ms), and the frames that took")
     {
         private const int Runs = 25;
-        private readonly Dictionary<(int, bool), string> values = [];
 
-        public string Id => nameof(LongestFrameColumn);
-
-        public string ColumnName => "Longest frame";
-
-        public bool AlwaysShow => true;
-
-        public ColumnCategory Category => ColumnCategory.Custom;
-
-        public int PriorityInCategory => 0;
-
-        public bool IsNumeric => false;
-
-        public UnitType UnitType => UnitType.Dimensionless;
-
-        public string Legend => "Longest main-thread frame of a job build at 60 frames a second, from the frame that calls Init until the physics has the last collider: median / worst of " + Runs + " builds (ms), and the frames that took";
-
-        public string GetValue(Summary summary, BenchmarkCase benchmarkCase) => GetValue(summary, benchmarkCase, SummaryStyle.Default);
-
-        public string GetValue(Summary summary, BenchmarkCase benchmarkCase, SummaryStyle style)
+        protected override string Compute(BenchmarkCase benchmarkCase)
         {
             string method = benchmarkCase.Descriptor.WorkloadMethod.Name;
             if (method == nameof(VoxelObjectBenchmarks.MeshedSynchronously))
@@ -386,18 +367,8 @@ public sealed class VoxelObjectBenchmarkConfig : ManualConfig
 
             int characters = (int)benchmarkCase.Parameters["Characters"];
             bool readAhead = method == nameof(VoxelObjectBenchmarks.BuiltOnJobs);
-            if (!values.TryGetValue((characters, readAhead), out string? text))
-            {
-                double[] longest = [.. CharacterBuild.LongestFrames(characters, readAhead, Runs).Order()];
-                text = string.Format(CultureInfo.InvariantCulture, "{0:0.00} / {1:0.00} ({2} frames)", longest[longest.Length / 2], longest[^1], CharacterBuild.FramesToColliders);
-                values[(characters, readAhead)] = text;
-            }
-
-            return text;
+            double[] longest = [.. CharacterBuild.LongestFrames(characters, readAhead, Runs).Order()];
+            return string.Format(CultureInfo.InvariantCulture, "{0:0.00} / {1:0.00} ({2} frames)", longest[longest.Length / 2], longest[^1], CharacterBuild.FramesToColliders);
         }
-
-        public bool IsDefault(Summary summary, BenchmarkCase benchmarkCase) => false;
-
-        public bool IsAvailable(Summary summary) => true;
     }
 }

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Engine.Core;
+using Engine.Input;
 using Engine.Storage;
 using Game.Content;
 using Game.Damage;
@@ -101,11 +102,12 @@ public sealed class BlastWindowTests
 
     private static IEnumerator Play(Run run)
     {
-        Raylib.SetWindowSize(1280, 720);
-        for (int i = 0; i < 120 && (Raylib.GetScreenWidth() != 1280 || Screen.width != 1280); i++)
+        foreach (object? step in WindowScenes.FitWindow())
         {
-            yield return null;
+            yield return step;
         }
+
+        bool hadSounds = SoundManager.instance is not null;
 
         DataPaths.OverrideStreamingAssets(VoxelObjectWindowTests.AssetsFolder());
         GameScenes.Register();
@@ -180,10 +182,7 @@ public sealed class BlastWindowTests
         }
         finally
         {
-            foreach (SceneObject root in SceneManager.GetActiveScene().GetRootGameObjects())
-            {
-                EngineObject.Destroy(root);
-            }
+            WindowScenes.CleanUp(InputModule.Current.Source, hadSounds);
         }
 
         yield return null;

@@ -102,48 +102,47 @@ public sealed class BlastWindowTests
 
     private static IEnumerator Play(Run run)
     {
-        foreach (object? step in WindowScenes.FitWindow())
-        {
-            yield return step;
-        }
-
-        bool hadSounds = SoundManager.instance is not null;
-
-        DataPaths.OverrideStreamingAssets(VoxelObjectWindowTests.AssetsFolder());
-        GameScenes.Register();
-        SandboxWorld.EnsureConfiguration().currentMapIndex = 0;
-        SpawnManager? last = SpawnManager.Instance;
-        SceneManager.LoadScene((int)SceneName.Sandbox);
+        var sandbox = new SandboxWindow();
+        ScriptedInputSource input = sandbox.Input;
         try
         {
-            for (int i = 0; i < 600 && (SpawnManager.Instance is not { } now || now == last || now.spawnedObj.Count == 0); i++)
+            foreach (object? step in sandbox.Open())
             {
-                yield return null;
+                yield return step;
             }
 
+            // The characters' category and its first cell (the Worker), then the space bar at three points.
             SpawnManager spawns = SpawnManager.Instance!;
             UIItemPanelManager catalogue = UIItemPanelManager.Instance!;
             spawns.Clear();
-
-            // The characters' category, its first cell (the Worker), then a click on the world for each.
             catalogue.OpenPanel(0);
+            yield return null;
             foreach (float x in CharacterXs)
             {
-                spawns.Spawn(new Vector3(x, 1f, 0f));
+                foreach (object? step in SandboxWindow.Press(input, Key.Space, SandboxWindow.ScreenOf(new Vector3(x, 1f, 0f))))
+                {
+                    yield return step;
+                }
             }
 
             // Their limbs' breakable models are built 1.5 s after they appear.
-            for (float end = Time.time + 2.5f; Time.time < end;)
+            foreach (object? step in SandboxWindow.Wait(2.5f))
             {
-                yield return null;
+                yield return step;
             }
 
-            int explosives = catalogue.dataConfig.ToList().FindIndex(c => c.name == Catalogue.ExplosivesName);
+            int explosives = Catalogue.Categories.ToList().FindIndex(c => c.name == Catalogue.ExplosivesName);
             catalogue.OpenPanel(explosives);
-            spawns.Spawn(BombPoint);
-            for (float end = Time.time + 0.6f; Time.time < end;)
+            yield return null;
+            foreach (object? step in SandboxWindow.Press(input, Key.Space, SandboxWindow.ScreenOf(BombPoint)))
             {
-                yield return null;
+                yield return step;
+            }
+
+            input.MoveTo(1000f, 100f);
+            foreach (object? step in SandboxWindow.Wait(0.6f))
+            {
+                yield return step;
             }
 
             Bomb? bomb = EngineObject.FindObjectsOfType<Bomb>().FirstOrDefault();
@@ -155,7 +154,12 @@ public sealed class BlastWindowTests
                 yield break;
             }
 
-            bomb.onExlore.AddListener(() => run.Blasts++);
+            float blastTime = float.NaN;
+            bomb.onExlore.AddListener(() =>
+            {
+                run.Blasts++;
+                blastTime = Time.time;
+            });
             int cells = Cells(characters);
             int limbs = characters.Sum(c => c.GetComponentsInChildren<RagdollBodyPart>().Count);
             Dictionary<RagdollController, Vector3> chests = characters.ToDictionary(c => c, c => c.rb!.position);
@@ -164,12 +168,23 @@ public sealed class BlastWindowTests
                 yield return step;
             }
 
-            // The activate action, as its button in the action panel calls it.
-            bomb.GetComponent<ActionManager>()!.GetActionItem<ActiveAction>()!.Action();
-            for (float end = Time.time + 0.5f; Time.time < end;)
+            // The activate action, with the pointer on the bomb, as the player runs it until the action panel does.
+            foreach (object? step in SandboxWindow.Press(input, Key.A, SandboxWindow.ScreenOf(bomb.transform.position)))
+            {
+                yield return step;
+            }
+
+            input.MoveTo(1000f, 100f);
+            for (int i = 0; i < 60 && float.IsNaN(blastTime); i++)
             {
                 yield return null;
             }
+
+            for (float end = blastTime + 0.5f; Time.time < end;)
+            {
+                yield return null;
+            }
+
             foreach (object? step in AdsWindowTests.Shoot(run.AfterShot))
             {
                 yield return step;
@@ -178,11 +193,11 @@ public sealed class BlastWindowTests
             run.Dead = characters.Count(c => c.isDead);
             run.CellsLost = cells - Cells(characters);
             run.LimbsLost = limbs - characters.Sum(c => c.GetComponentsInChildren<RagdollBodyPart>().Count);
-            run.Thrown = characters.Count(c => c.rb.IsAlive() ? Vector3.Distance(c.rb!.position, chests[c]) > 0.3f : true);
+            run.Thrown = characters.Count(c => !c.rb.IsAlive() || Vector3.Distance(c.rb!.position, chests[c]) > 0.3f);
         }
         finally
         {
-            WindowScenes.CleanUp(InputModule.Current.Source, hadSounds);
+            sandbox.Close();
         }
 
         yield return null;

@@ -87,7 +87,7 @@ public sealed class SandboxVehicleWindowTests
             int vehicles = Catalogue.Categories.ToList().FindIndex(c => c.name == Catalogue.VehiclesName);
             UIItemPanelManager.Instance!.OpenPanel(vehicles);
             yield return null;
-            foreach (object? step in Press(input, Key.Space, ScreenOf(new Vector3(4f, 1.5f, 0f))))
+            foreach (object? step in SandboxWindow.Press(input, Key.Space, SandboxWindow.ScreenOf(new Vector3(4f, 1.5f, 0f))))
             {
                 yield return step;
             }
@@ -105,28 +105,28 @@ public sealed class SandboxVehicleWindowTests
             }
 
             run.Spawned = car.name.Replace("(Clone)", string.Empty, StringComparison.Ordinal).Trim();
-            foreach (object? step in Wait(1.5f))
+            foreach (object? step in SandboxWindow.Wait(1.5f))
             {
                 yield return step;
             }
 
             Rigidbody body = car.rb!;
             float before = body.position.X;
-            foreach (object? step in Wait(1f))
+            foreach (object? step in SandboxWindow.Wait(1f))
             {
                 yield return step;
             }
 
             run.MovedBeforeAction = MathF.Abs(body.position.X - before) > 0.2f;
             before = body.position.X;
-            foreach (object? step in Press(input, Key.A, ScreenOf(body.position)))
+            foreach (object? step in SandboxWindow.Press(input, Key.A, SandboxWindow.ScreenOf(body.position)))
             {
                 yield return step;
             }
 
             run.Activated = car.canMove;
             input.MoveTo(1000f, 100f);
-            foreach (object? step in Wait(1.5f))
+            foreach (object? step in SandboxWindow.Wait(1.5f))
             {
                 yield return step;
             }
@@ -143,32 +143,6 @@ public sealed class SandboxVehicleWindowTests
         }
 
         yield return null;
-    }
-
-    /// <summary>The input layer's screen point (origin bottom left) of a world point.</summary>
-    private static Vector2 ScreenOf(Vector3 world)
-    {
-        Vector3 p = Camera.main!.WorldToScreenPoint(world);
-        return new Vector2(p.X, p.Y);
-    }
-
-    private static IEnumerable<object?> Press(ScriptedInputSource input, Key key, Vector2 at)
-    {
-        input.MoveTo(at.X, at.Y);
-        yield return null;
-        input.PressKey(key);
-        yield return null;
-        input.ReleaseKey(key);
-        yield return null;
-    }
-
-    private static IEnumerable<object?> Wait(float seconds)
-    {
-        float end = Time.time + seconds;
-        while (Time.time < end)
-        {
-            yield return null;
-        }
     }
 
     private sealed class Run(string shot)

@@ -1,5 +1,7 @@
+using System.Numerics;
 using Engine.Core;
 using Engine.Input;
+using Engine.Rendering;
 using Engine.Storage;
 using Game.Content;
 using Game.Frame;
@@ -43,4 +45,32 @@ internal sealed class SandboxWindow
 
     /// <summary>Empties the scene, so the next test in the shared window starts from nothing, and gives the input back.</summary>
     public void Close() => WindowScenes.CleanUp(previous, hadSounds);
+
+    /// <summary>The input layer's screen point (origin bottom left) of a world point.</summary>
+    public static Vector2 ScreenOf(Vector3 world)
+    {
+        Vector3 p = Camera.main!.WorldToScreenPoint(world);
+        return new Vector2(p.X, p.Y);
+    }
+
+    /// <summary>Points at <paramref name="at"/>, then presses and lets go of <paramref name="key"/>, a frame each.</summary>
+    public static IEnumerable<object?> Press(ScriptedInputSource input, Key key, Vector2 at)
+    {
+        input.MoveTo(at.X, at.Y);
+        yield return null;
+        input.PressKey(key);
+        yield return null;
+        input.ReleaseKey(key);
+        yield return null;
+    }
+
+    /// <summary>Frames until <paramref name="seconds"/> of game time have passed.</summary>
+    public static IEnumerable<object?> Wait(float seconds)
+    {
+        float end = Time.time + seconds;
+        while (Time.time < end)
+        {
+            yield return null;
+        }
+    }
 }

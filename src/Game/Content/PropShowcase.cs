@@ -14,8 +14,8 @@ namespace Game.Content;
 /// The props scene (<c>--scene Props</c>): every prop and vehicle template on a floor, until the sandbox spawns
 /// them from the catalogue. Some show their damaged look and some their wreck; the car wears a pooled flame. In
 /// front, a molotov's fire area on the ground catches a Worker and a crate: both burn by the rule every fire source
-/// uses, and are gone after six seconds. A click on a prop hits it for a fifth of its start health; F sets
-/// what is under the pointer alight, G lays a fire area there; R builds the scene again.
+/// uses, and are gone after six seconds. A click on a prop hits it for a fifth of its start health; I sets
+/// what is under the pointer alight, G lays a fire area there (<see cref="FireAtPointer"/>); R builds the scene again.
 /// </summary>
 public sealed class PropShowcase : Behaviour
 {
@@ -37,13 +37,15 @@ public sealed class PropShowcase : Behaviour
     public static void Register() => SceneManager.Register(BuildIndex, SceneName, Build);
 
     /// <summary>The prop under a screen point, or null.</summary>
-    public static Destructible? PropAt(Vector2 screenPoint) => RayHit(screenPoint, out RaycastHit h) ? h.collider!.GetComponentInParent<Destructible>() : null;
-
-    /// <summary>Whether a ray from the camera through <paramref name="screenPoint"/> hits a live collider.</summary>
-    public static bool RayHit(Vector2 screenPoint, out RaycastHit hit)
+    public static Destructible? PropAt(Vector2 screenPoint)
     {
-        hit = default;
-        return Camera.main is { } cam && Physics.Raycast(cam.ScreenPointToRay(screenPoint), out hit) && hit.collider is { IsDestroyed: false };
+        if (Camera.main is not { } cam || !Physics.Raycast(cam.ScreenPointToRay(screenPoint), out RaycastHit h)
+            || h.collider is not { IsDestroyed: false } hit)
+        {
+            return null;
+        }
+
+        return hit.GetComponentInParent<Destructible>();
     }
 
     /// <inheritdoc/>
@@ -71,18 +73,6 @@ public sealed class PropShowcase : Behaviour
         if (Keyboard.WasPressed(Key.R))
         {
             SceneManager.LoadScene(BuildIndex);
-            return;
-        }
-
-        Vector2 pointer = InputModule.Current.PointerPosition;
-        if (Keyboard.WasPressed(Key.F) && RayHit(pointer, out RaycastHit target))
-        {
-            ImpactFire.IgniteAndSetOff(ImpactFire.TargetOf(target.collider));
-        }
-
-        if (Keyboard.WasPressed(Key.G) && RayHit(pointer, out RaycastHit ground))
-        {
-            ManagerEffects.instance?.SetMolotovFireAreaSpawn(ground.point);
         }
     }
 
@@ -102,6 +92,7 @@ public sealed class PropShowcase : Behaviour
         var director = new SceneObject("Props Showcase");
         PropShowcase showcase = director.AddComponent<PropShowcase>();
         director.AddComponent<FingerTap>().onFinger.AddListener(f => HitAt(f.ScreenPosition));
+        director.AddComponent<FireAtPointer>();
         PlaceRow(showcase, ["Crate", "Barrel", "ExplosiveBarrel", "Tire", "TrafficCone", "BrickWall", "Car"], 0f);
         PlaceRow(showcase, ["Tank", "StreetLamp", "Tree", "Rock", "Cactus", "Snowman"], 1.9f);
         PlaceInFire();

@@ -86,6 +86,7 @@ public static class SandboxWorld
         spawns.characterCountText = text;
         holder.AddComponent<SpawnAtPointer>();
         holder.AddComponent<ActionAtPointer>();
+        holder.AddComponent<FireAtPointer>();
         holder.SetActive(true);
         return spawns;
     }

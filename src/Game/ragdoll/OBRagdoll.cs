@@ -97,7 +97,7 @@ public class OBRagdoll : RagdollController
     private Vector3 HopDirection()
     {
         Vector3 f = transform.right;
-        return actionManager?.GetActionItem("FlipAction") is IFacingAction { currentDir: 0 } ? -f : f;
+        return FacesBuiltSide() ? -f : f;
     }
 
     private void ReportMissingParts()

@@ -336,20 +336,25 @@ public class RagdollController : Behaviour
         }
     }
 
-    /// <summary>One frame of the gait: the push forward, the legs' sine swing, an arm swing, and the target search.</summary>
+    /// <summary>
+    /// One frame of the gait: the push toward the facing side, the legs' sine swing, an arm swing, and the target
+    /// search. The main body is built facing −x and cannot yaw on the play plane, so facing +x reverses the push and
+    /// the thighs' swing; the knees keep their one-way bend.
+    /// </summary>
     protected virtual void Move()
     {
         float s = MathF.Sin(movespeed * Time.time);
+        float side = FacesBuiltSide() ? 1f : -1f;
         if (rb.IsAlive())
         {
-            rb!.AddForce(moveForce * rb.transform.forward);
+            rb!.AddForce(side * moveForce * rb.transform.forward);
         }
 
         float a = 90f * MathEx.Clamp01(MathF.Max(s, 0f));
-        SetTarget(RightUpperLeg, a);
+        SetTarget(RightUpperLeg, side * a);
         SetTarget(RightLowerLeg, -a);
         float b = 90f * MathEx.Clamp01(s > 0f ? 0f : -s);
-        SetTarget(LeftUpperLeg, b);
+        SetTarget(LeftUpperLeg, side * b);
         SetTarget(LeftLowerLeg, -b);
 
         Rigidbody? arm = (s > 0f ? LeftLowerArm : RightLowerArm).OrNull();
@@ -379,6 +384,11 @@ public class RagdollController : Behaviour
             flip.Action();
         }
     }
+
+    /// <summary>
+    /// Whether the ragdoll faces the side its main body was built to face (−x): true without a turn-about action.
+    /// </summary>
+    protected bool FacesBuiltSide() => actionManager?.GetActionItem("FlipAction") is not IFacingAction { currentDir: 1 };
 
     /// <inheritdoc/>
     protected override void OnDestroy() => StopAllCoroutines();

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine.Core;
 using Engine.Physics;
+using Game.Damage;
 using Game.Ragdoll;
 
 namespace Game.Tests.Ragdoll;
@@ -85,6 +86,34 @@ public sealed class RagdollPhysicsTests
     }
 
     [Theory]
+    [InlineData("Worker", "Robot")]
+    [InlineData("Robot", "Worker")]
+    [InlineData("Ninja", "Frogman")]
+    public void TwoWalkersApartEachWalkTowardTheOtherFacingIt(string leftFolder, string rightFolder)
+    {
+        using var scene = new RagdollScene();
+        SpawnTrackingDouble spawns = new SceneObject("Spawns").AddComponent<SpawnTrackingDouble>();
+        RagdollController left = scene.Spawn(leftFolder, -5f), right = scene.Spawn(rightFolder, 5f);
+        spawns.Characters.AddRange([left.sceneObject, right.sceneObject]);
+        scene.Run.Step(5);
+        float leftStart = left.rb!.position.X, rightStart = right.rb!.position.X;
+
+        left.SetMove();
+        right.SetMove();
+        scene.Run.StepSeconds(4f);
+
+        // The one on the left has its target on its right, and the other way round. The gait either walks or
+        // glides (up to about 2 m/s); faster than 3 m/s would be a body flung away.
+        Assert.Equal(1, Facing(left));
+        Assert.Equal(0, Facing(right));
+        Assert.InRange(left.rb.position.X - leftStart, 0.5f, 12f);
+        Assert.InRange(rightStart - right.rb.position.X, 0.5f, 12f);
+        Assert.InRange(Tilt(left.rb), 0f, 30f);
+        Assert.InRange(Tilt(right.rb), 0f, 30f);
+        Assert.False(left.isDead || right.isDead);
+    }
+
+    [Theory]
     [MemberData(nameof(RagdollScene.Characters), MemberType = typeof(RagdollScene))]
     public void ADeadRagdollFallsLimpWithItsLimbsJointedAndAboveTheFloor(string folder)
     {
@@ -118,6 +147,8 @@ public sealed class RagdollPhysicsTests
         Assert.Equal(15, r.bodyParts.Count(p => p.joint.IsAlive()));
         Assert.All(r.bodyParts, p => Assert.InRange(MathF.Abs(p.rb!.velocity.Y), 0f, 0.5f));
     }
+
+    private static int Facing(RagdollController r) => r.GetComponent<ActionManager>()!.GetActionItem<FlipAction>()!.currentDir;
 
     private static float Tilt(Rigidbody body)
     {

@@ -80,6 +80,17 @@ internal sealed class PhysicsBody
     public Vector3 PreVelocity, PreAngularVelocity;
     public Vector3 PostVelocity, PostAngularVelocity;
     public bool OverSpin;
+
+    // The velocity at the start of the last substep, and whether it changed by a jolt since (see JointWarmStarts).
+    public JVector SubstepVelocity;
+    public bool HasSubstepVelocity;
+    public bool Jolted;
+
+    // Marks the body as moved in the current push-out pass (see PenetrationRecovery).
+    public int RecoveryStamp;
+
+    // Whether game code put the body somewhere for this step: it is left where it was put.
+    public bool PlacedByCode;
     public bool Fresh;
 
     // The values kept by freeze flags, corrected when numerical drift moves the body off them.

@@ -430,6 +430,7 @@ public sealed partial class PhysicsModule
             if (Vector3.DistanceSquared(position, current) > 1e-12f || MathF.Abs(Quaternion.Dot(rotation, currentRotation)) < 1f - 1e-7f)
             {
                 pb.PlaceAt(position, rotation);
+                pb.PlacedByCode = true;
             }
         }
 

@@ -31,6 +31,7 @@ public sealed partial class PhysicsModule : EngineModule
     private readonly List<PhysicsEvent> events = new();
     private readonly ContactTracker contacts;
     private readonly ContactSurfaces surfaces = new();
+    private readonly PenetrationRecovery recovery = new();
     private readonly TriggerTracker triggerTracker;
     private bool orderDirty;
     private int materialUsers;
@@ -178,6 +179,14 @@ public sealed partial class PhysicsModule : EngineModule
             surfaces.Clear();
         }
 
+        foreach (Rigidbody rb in bodies)
+        {
+            if (rb.physicsBody is { } placed)
+            {
+                placed.PlacedByCode = false;
+            }
+        }
+
         WriteBack();
         events.Clear();
         triggerTracker.Scan(world, TriggerList(), events);
@@ -272,6 +281,8 @@ public sealed partial class PhysicsModule : EngineModule
     {
         surfaces.Apply(world);
         contacts.BeginSubstep(world);
+        recovery.BeforeSubstep(this, world);
+        JointWarmStarts.BeforeSubstep(bodies, joints, step.SubstepDt);
     }
 
     private void OnPostSubStep(Jitter2.TimeStep step)

@@ -40,6 +40,33 @@ public sealed class RagdollPhysicsTests
     }
 
     [Fact]
+    public void ARagdollDroppedFromSixMetresLandsWithoutBouncingUp()
+    {
+        using var scene = new RagdollScene();
+        RagdollController r = scene.Spawn("Worker");
+        Rigidbody hips = RagdollScene.Limb(r, "Hips");
+        scene.Run.Step(30);
+        float standing = hips.position.Y;
+        r.transform.position = new Vector3(0f, 6f, 0f);
+        scene.Run.Step();
+        bool landed = false;
+        for (int i = 0; i < 300; i++)
+        {
+            scene.Run.Step();
+            landed |= hips.position.Y < standing;
+            if (landed)
+            {
+                // Before the mend the hips went back up at 5 m/s, about 1.5 m above their standing height.
+                Assert.InRange(hips.velocity.Y, -12f, 1f);
+                Assert.InRange(hips.position.Y, 0f, standing + 0.15f);
+            }
+        }
+
+        Assert.True(landed);
+        Assert.InRange(hips.position.Y, standing - 0.1f, standing + 0.05f);
+    }
+
+    [Fact]
     public void ARagdollTurnedToFacePlusXStillRecoversFromAPush()
     {
         // A half-turn aimed at the balance joint is out of reach of a body on the play plane, and it left the hips

@@ -39,8 +39,18 @@ internal sealed class PenetrationRecovery
                 continue;
             }
 
-            // A positive normal impulse pushes body 2 along the normal and body 1 against it.
-            JVector push = Normal(ref cd) * (dynamic2 ? depth - Slop : Slop - depth);
+            // A positive normal impulse pushes body 2 along the normal and body 1 against it. Only the body's free
+            // axes count: an overlap across a locked axis (a planar body against scenery beside its plane) cannot be
+            // undone by moving, and moving along the rest of the normal would only carry the body away.
+            JVector normal = Normal(ref cd);
+            JVector free = dynamic1 ? cd.Body1.Data.InverseMassVector : cd.Body2.Data.InverseMassVector;
+            normal = new JVector(free.X > 0f ? normal.X : 0f, free.Y > 0f ? normal.Y : 0f, free.Z > 0f ? normal.Z : 0f);
+            if (normal.LengthSquared() < 0.98f)
+            {
+                continue;
+            }
+
+            JVector push = normal * (dynamic2 ? depth - Slop : Slop - depth);
             pushes.Add((pb, push));
         }
 

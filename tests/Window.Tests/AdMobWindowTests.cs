@@ -84,10 +84,9 @@ public sealed class AdMobWindowTests
 
     private static IEnumerator Play(Script run)
     {
-        Raylib.SetWindowSize(1280, 720);
-        for (int i = 0; i < 120 && (Raylib.GetScreenWidth() != 1280 || Screen.width != 1280); i++)
+        foreach (object? step in WindowScenes.FitWindow())
         {
-            yield return null;
+            yield return step;
         }
 
         IInputSource? previous = InputModule.Current.Source;

@@ -95,10 +95,9 @@ public sealed class MapsWindowTests
 
     private static IEnumerator Play(Run run)
     {
-        Raylib.SetWindowSize(1280, 720);
-        for (int i = 0; i < 120 && (Raylib.GetScreenWidth() != 1280 || Screen.width != 1280); i++)
+        foreach (object? step in WindowScenes.FitWindow())
         {
-            yield return null;
+            yield return step;
         }
 
         DataPaths.OverrideStreamingAssets(VoxelObjectWindowTests.AssetsFolder());

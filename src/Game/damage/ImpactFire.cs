@@ -20,7 +20,8 @@ public sealed class ImpactFire : Behaviour
     /// <summary>
     /// The ignition rule. Components are looked up on <paramref name="target"/> itself only: a limb burns through
     /// its own fire and nothing else happens to it; an object whose <see cref="ActionManager"/> names a burnable
-    /// renderer starts its burn and gets a flame at its origin, or two (ahead and behind) when it drives itself.
+    /// renderer starts its burn and gets a flame at its origin, or two (ahead and behind along
+    /// <see cref="DriveForward"/>) when it drives itself.
     /// </summary>
     public static void Ignite(SceneObject? target)
     {
@@ -55,7 +56,7 @@ public sealed class ImpactFire : Behaviour
         if (IsSelfPropelled(target))
         {
             // The world direction is used as it is, as a position under the object's own transform.
-            Vector3 ahead = target.transform.forward * SelfPropelledFlameOffset;
+            Vector3 ahead = DriveForward(target) * SelfPropelledFlameOffset;
             effects.SetFireActionManagerObject(manager, ahead);
             effects.SetFireActionManagerObject(manager, -ahead);
         }
@@ -104,6 +105,13 @@ public sealed class ImpactFire : Behaviour
 
     /// <summary>Whether <paramref name="target"/> drives itself, which changes where its flames go and how its burn ends.</summary>
     public static bool IsSelfPropelled(SceneObject target) => target.GetComponent<MoveTowards>() is not null;
+
+    /// <summary>
+    /// The forward of a self-propelled object: the direction its drive pushes it, which a vehicle whose model lies
+    /// across its root keeps on a child; the object's own forward when the drive names none.
+    /// </summary>
+    public static Vector3 DriveForward(SceneObject target) =>
+        target.GetComponent<MoveTowards>()?.forward is { } front && front.IsAlive() ? front.forward : target.transform.forward;
 
     /// <summary>Sets <paramref name="other"/> alight and sets off a fire-sensitive bomb on it; bound in the scene.</summary>
     public void ImpactTarget(SceneObject? other) => IgniteAndSetOff(other);

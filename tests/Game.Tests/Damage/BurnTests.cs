@@ -186,6 +186,22 @@ public sealed class BurnTests
         Assert.Empty(f.Errors);
     }
 
+    [Fact]
+    public void ACarBurnsWithAFlameAtEachEndAlongItsDrive()
+    {
+        using var f = new GameFixture();
+        Effects();
+        PropTemplates.Register();
+        SceneObject car = EngineObject.Instantiate(Resources.Load(Catalogue.PropTemplatePrefix + "Car")!, Vector3.Zero, Quaternion.Identity);
+
+        ImpactFire.Ignite(car);
+
+        Vector3[] at = [.. car.GetComponentsInChildren<ResetRagDollFire>().Select(r => r.transform.localPosition)];
+        Assert.Equal(2, at.Length);
+        Assert.All(at, p => Assert.True(MathF.Abs(MathF.Abs(p.X) - 1.1f) < 1e-4f && MathF.Abs(p.Z) < 1e-4f, p.ToString()));
+        Assert.Empty(f.Errors);
+    }
+
     [Theory]
     [InlineData(1)]
     [InlineData(0)]

@@ -8,16 +8,18 @@ namespace Bench;
 /// <summary>
 /// What the Sandbox's fire pools cost while nothing burns: one headless frame of a scene holding the effects
 /// manager with its 4 x 200 pooled, inactive flames and fire areas (particles, glow, crackle, trigger), next to one
-/// frame of an empty scene. The difference is the pools' main-thread cost per frame.
+/// frame of an empty scene and of a scene whose manager pools one copy of each. The last one wakes the same engine
+/// modules (physics, rendering, audio) as the full pools, so the step from it to 200 copies is what the copies
+/// themselves cost, and the step from the empty scene is what those modules cost per frame.
 /// </summary>
 [MemoryDiagnoser]
 public class EffectPoolBenchmarks
 {
     private HeadlessRunner runner = null!;
 
-    /// <summary>Whether the scene holds the effects manager and its pools.</summary>
-    [Params(false, true)]
-    public bool Pools { get; set; }
+    /// <summary>Copies per pool; 0 is an empty scene, without the manager.</summary>
+    [Params(0, 1, 200)]
+    public int Copies { get; set; }
 
     [GlobalSetup]
     public void Setup()
@@ -25,15 +27,15 @@ public class EffectPoolBenchmarks
         Log.WriteToConsole = false;
         Log.WriteToFile = false;
         runner = new HeadlessRunner();
-        if (Pools)
+        if (Copies > 0)
         {
             EffectTemplates.Register();
-            ManagerEffects manager = EffectTemplates.CreateManager();
+            ManagerEffects manager = EffectTemplates.CreateManager(Copies);
             int copies = manager.listFireOnRagdollEffect.Count + manager.listMolotovAreaCircle.Count
                 + manager.listGasBombAreaCircle.Count + manager.listFireOnActiveManagerCircle.Count;
-            if (copies != 800)
+            if (copies != 4 * Copies)
             {
-                throw new InvalidOperationException("expected 800 pooled effects, found " + copies);
+                throw new InvalidOperationException("expected " + (4 * Copies) + " pooled effects, found " + copies);
             }
         }
 

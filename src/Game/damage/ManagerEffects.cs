@@ -4,6 +4,7 @@ using Engine.Core;
 using Engine.Rendering;
 using Game.Frame;
 using Game.Ragdoll;
+using Game.World;
 
 namespace Game.Damage;
 
@@ -202,6 +203,9 @@ public sealed class ManagerEffects : Behaviour, IRagdollFireEffects
         {
             Current.Set(this);
             RagdollLinks.SetFireEffects(this);
+
+            // A spawn manager that wakes later rebuilds the pools of whichever manager is live then.
+            SpawnLinks.RespawnEffects = static () => instance?.RespawnEffectOnActiveManager();
         }
 
         fireRagDollEffect = LoadTemplate(RagdollFirePath);

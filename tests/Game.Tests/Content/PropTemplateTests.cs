@@ -5,6 +5,7 @@ using Engine.Physics;
 using Engine.Rendering;
 using Game.Content;
 using Game.Damage;
+using Game.Frame;
 using Game.UI;
 
 namespace Game.Tests.Content;
@@ -84,5 +85,32 @@ public sealed class PropTemplateTests
         Assert.True(d.healthState[2].obj!.activeSelf);
         Assert.False(d.healthState[0].obj!.activeSelf);
         Assert.Empty(f.Warnings);
+    }
+
+    [Fact]
+    public void APropPickedInTheCatalogueSpawnsInTheSandboxOnItsFloorAndThePoolsAreMadeOnceOver()
+    {
+        using var f = new GameFixture();
+        GameScenes.Register();
+        SceneManager.LoadScene((int)SceneName.Sandbox);
+
+        // Past the opening spawn, which spawns whatever is selected.
+        f.Run.StepSeconds(0.3f);
+        ManagerEffects effects = ManagerEffects.instance!;
+        Assert.Equal(800, effects.GetComponentsInChildren<ParticleSystem>(includeInactive: true).Count);
+
+        int props = Catalogue.Categories.ToList().FindIndex(c => c.name == Catalogue.PropsName);
+        UIItemPanelManager.Instance!.OpenPanel(props);
+        f.Run.Step(1);
+        UIItemPanelManager.Instance!.OnSelectedItem(props, 0);
+        Game.World.SpawnManager spawns = Game.World.SpawnManager.Instance!;
+        spawns.Spawn(new Vector3(4f, 3f, 0f));
+        f.Run.StepSeconds(2f);
+
+        SceneObject crate = spawns.spawnedObj[^1].obj;
+        Assert.Equal("Crate", crate.GetComponent<Destructible>()!.healthState[0].obj!.GetComponent<MeshRenderer>()!.sharedMaterial!.name.Split(' ')[0]);
+        Assert.InRange(crate.transform.position.Y, WorldTemplates.FloorY, WorldTemplates.FloorY + 1f);
+        Assert.InRange(crate.transform.position.X, 3.5f, 4.5f);
+        Assert.Empty(f.Errors);
     }
 }

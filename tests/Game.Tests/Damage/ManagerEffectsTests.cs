@@ -5,6 +5,7 @@ using Engine.Rendering;
 using Game.Content;
 using Game.Damage;
 using Game.Ragdoll;
+using Game.World;
 
 namespace Game.Tests.Damage;
 
@@ -220,7 +221,8 @@ public sealed class ManagerEffectsTests
         effects.SetFireActionManagerObject(Burnable("Crate"));
         SceneObject old = effects.listGasBombAreaCircle[0];
 
-        effects.RespawnEffectOnActiveManager();
+        // As a spawn manager does when it wakes after the effects manager.
+        SpawnLinks.RespawnEffects!.Invoke();
         f.Run.StepSeconds(0.2f);
 
         Assert.False(old.IsAlive());

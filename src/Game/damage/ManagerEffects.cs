@@ -69,8 +69,16 @@ public sealed class ManagerEffects : Behaviour, IRagdollFireEffects
 
     private readonly Dictionary<List<SceneObject>, OnceWarning> exhausted = [];
 
+    // Copies per pool asked for by the last fill, and whether an effect was handed out since: a rebuild of pools
+    // that nothing has used would only make the same copies again.
+    private int filledWith = -1;
+    private bool handedOutSinceFill;
+
     /// <summary>The first live manager of the run; null when there is none.</summary>
     public static ManagerEffects? instance => Current.Value;
+
+    /// <summary>How many times this manager has filled its pools: once when it wakes, once more for each rebuild of used pools.</summary>
+    public int PoolFills { get; private set; }
 
     /// <summary>A free effect of <paramref name="listObjects"/>, else a new entry; null when the pool has nothing to copy.</summary>
     public ParticleSystem? GetEffect(List<SceneObject> listObjects)
@@ -79,6 +87,7 @@ public sealed class ManagerEffects : Behaviour, IRagdollFireEffects
         {
             if (entry.IsAlive() && !entry.activeInHierarchy && !waitingToStart.Contains(entry) && entry.GetComponent<ParticleSystem>() is { } free)
             {
+                handedOutSinceFill = true;
                 return free;
             }
         }
@@ -95,6 +104,7 @@ public sealed class ManagerEffects : Behaviour, IRagdollFireEffects
         SceneObject copy = EngineObject.Instantiate(source, source.transform.position, source.transform.rotation, transform);
         copy.SetActive(false);
         listObjects.Add(copy);
+        handedOutSinceFill = true;
         return copy.GetComponent<ParticleSystem>();
     }
 
@@ -172,10 +182,16 @@ public sealed class ManagerEffects : Behaviour, IRagdollFireEffects
 
     /// <summary>
     /// Makes the four pools anew. The copies of the old pools are destroyed, so a rebuild never leaves a second set
-    /// of hidden effects behind; flames in use go with them.
+    /// of hidden effects behind; flames in use go with them. Pools that nothing has used since they were filled are
+    /// kept as they are: the spawn manager asks for a rebuild as it wakes, in the same load that filled them.
     /// </summary>
     public void RespawnEffectOnActiveManager()
     {
+        if (PoolsAsFilled())
+        {
+            return;
+        }
+
         foreach (List<SceneObject> pool in Pools())
         {
             foreach (SceneObject entry in pool)
@@ -238,6 +254,32 @@ public sealed class ManagerEffects : Behaviour, IRagdollFireEffects
         PoolIfAny(molotovFireAre, listMolotovAreaCircle, count);
         PoolIfAny(gasCanFireAre, listGasBombAreaCircle, count);
         PoolIfAny(fireOnActiveManager, listFireOnActiveManagerCircle, count);
+        filledWith = count;
+        handedOutSinceFill = false;
+        PoolFills++;
+    }
+
+    // Whether the pools are still what the last fill made: nothing handed out, the size asked for unchanged, and
+    // every copy there, switched off under the manager (the lists are open, so they are looked at, not trusted).
+    private bool PoolsAsFilled()
+    {
+        if (handedOutSinceFill || filledWith != Math.Max(0, mountBulletHoleSpawn))
+        {
+            return false;
+        }
+
+        foreach (List<SceneObject> pool in Pools())
+        {
+            foreach (SceneObject entry in pool)
+            {
+                if (!entry.IsAlive() || entry.activeSelf || !ReferenceEquals(entry.transform.parent, transform))
+                {
+                    return false;
+                }
+            }
+        }
+
+        return true;
     }
 
     private void PoolIfAny(SceneObject? template, List<SceneObject> pool, int count)

@@ -4,6 +4,7 @@ using Engine.Physics;
 using Engine.Rendering;
 using Game.Content;
 using Game.Damage;
+using Game.Frame;
 using Game.Ragdoll;
 using Game.World;
 
@@ -232,6 +233,52 @@ public sealed class ManagerEffectsTests
             Assert.All(p, e => Assert.False(e.activeSelf));
         });
         Assert.Equal(12, effects.GetComponentsInChildren<ParticleSystem>(includeInactive: true).Count);
+        Assert.Empty(f.Errors);
+    }
+
+    [Fact]
+    public void ARebuildOfPoolsThatNothingUsedKeepsTheirCopies()
+    {
+        using var f = new GameFixture();
+        ManagerEffects effects = Manager(3);
+        SceneObject first = effects.listFireOnRagdollEffect[0];
+
+        SpawnLinks.RespawnEffects!.Invoke();
+        f.Run.Step();
+
+        Assert.Same(first, effects.listFireOnRagdollEffect[0]);
+        Assert.True(first.IsAlive());
+        Assert.Equal(1, effects.PoolFills);
+        Assert.Equal(12, effects.GetComponentsInChildren<ParticleSystem>(includeInactive: true).Count);
+
+        // A flame handed out and taken back counts as use: the next rebuild makes the pools anew.
+        effects.SetFireActionManagerObject(Burnable("Crate"));
+        effects.RestoreFireOnActiveManagerEffects();
+        SpawnLinks.RespawnEffects!.Invoke();
+        f.Run.Step();
+        Assert.False(first.IsAlive());
+        Assert.Equal(2, effects.PoolFills);
+    }
+
+    [Fact]
+    public void EachSandboxLoadFillsTheFirePoolsOnce()
+    {
+        using var f = new GameFixture();
+        GameScenes.Register();
+        ManagerEffects? previous = null;
+        for (int load = 0; load < 2; load++)
+        {
+            SceneManager.LoadScene((int)SceneName.Sandbox);
+            f.Run.StepSeconds(0.3f);
+
+            // The spawn manager wakes after the effects manager and asks for a rebuild; the fresh pools stay.
+            ManagerEffects effects = ManagerEffects.instance!;
+            Assert.NotSame(previous, effects);
+            Assert.Equal(1, effects.PoolFills);
+            Assert.Equal(800, effects.GetComponentsInChildren<ParticleSystem>(includeInactive: true).Count);
+            previous = effects;
+        }
+
         Assert.Empty(f.Errors);
     }
 }

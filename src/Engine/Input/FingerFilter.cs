@@ -15,7 +15,7 @@ public enum FingerFilterMode
 /// <summary>
 /// Picks the fingers a gesture component listens to: all fingers or only those added by hand, leaving out those
 /// that started over the interface, only when exactly the required number is down, and only those that are
-/// selecting a given selectable. Switching <see cref="Filter"/> to <see cref="FingerFilterMode.ManuallyAddedFingers"/>
+/// selecting a given selectable (or, if asked, all of them while it is selected). Switching <see cref="Filter"/> to <see cref="FingerFilterMode.ManuallyAddedFingers"/>
 /// with none added switches the component off without disabling it.
 /// </summary>
 [Serializable]
@@ -36,8 +36,14 @@ public sealed class FingerFilter
     /// <summary>When above 0, the filter passes fingers only while exactly this many pass the other tests.</summary>
     public int RequiredFingerCount;
 
-    /// <summary>When set, only the fingers that are selecting it pass.</summary>
+    /// <summary>When set, only the fingers that are selecting it pass (see <see cref="AnyFingerWhileSelected"/>).</summary>
     public TouchSelectable? RequiredSelectable;
+
+    /// <summary>
+    /// With <see cref="RequiredSelectable"/>: every finger passes while it is selected, and none while it is not,
+    /// instead of only the fingers selecting it (a second finger beside a held object can then point somewhere).
+    /// </summary>
+    public bool AnyFingerWhileSelected;
 
     /// <summary>Makes a filter of all fingers that leaves out those started over the interface.</summary>
     public FingerFilter()
@@ -85,6 +91,16 @@ public sealed class FingerFilter
         manual.RemoveAll(f => !Contains(live, f));
         IEnumerable<Finger> from = Filter == FingerFilterMode.AllFingers ? live : manual;
         TouchSelectable? sel = RequiredSelectable.OrNull();
+        if (sel is not null && AnyFingerWhileSelected)
+        {
+            if (!sel.IsSelected)
+            {
+                return result;
+            }
+
+            sel = null;
+        }
+
         foreach (Finger f in from)
         {
             if ((ignoreUpFingers && f.Up) || (IgnoreStartedOverGui && f.StartedOverGui))

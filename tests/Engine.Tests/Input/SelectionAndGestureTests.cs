@@ -258,4 +258,63 @@ public class SelectionAndGestureTests
         Assert.True(crate.IsSelected);
         Assert.False(ghost.IsSelected);
     }
+
+    [Fact]
+    public void AFilterOpenWhileItsSelectableIsSelectedPassesEveryFingerThenNone()
+    {
+        var rig = new InputTestRig();
+        rig.Input.IsOverGui = p => p.Y < 50f;
+        (SelectByFinger _, List<string> log) = Selector();
+        TouchSelectable crate = Crate("crate", Vector3.Zero, log);
+        var whileHeld = new FingerFilter(FingerFilterMode.AllFingers, true, 0, crate) { AnyFingerWhileSelected = true };
+
+        // A finger beside the crate selects nothing, and nothing passes.
+        rig.Mouse.MoveTo(100f, 600f).PressLeft();
+        rig.Step();
+        Assert.Empty(whileHeld.UpdateAndGetFingers());
+        rig.Mouse.ReleaseLeft();
+        rig.Step();
+
+        // Held by finger 0, a second finger far from it passes too.
+        Vector2 on = rig.ScreenOf(Vector3.Zero);
+        rig.Mouse.MoveTo(on.X, on.Y).PressLeft();
+        rig.Step();
+        rig.Mouse.MoveTo(900f, 500f).PressRight();
+        rig.Step();
+        Assert.Equal(new[] { 0, 1 }, whileHeld.UpdateAndGetFingers().Select(f => f.Index));
+
+        // Lifted, the crate is deselected and the filter closes.
+        rig.Mouse.ReleaseRight();
+        rig.Step();
+        rig.Mouse.ReleaseLeft();
+        rig.Step();
+        rig.Step();
+        Assert.False(crate.IsSelected);
+        Assert.Empty(whileHeld.UpdateAndGetFingers());
+    }
+
+    [Fact]
+    public void ADraggedBodyIsSteeredToThePointUnderTheFingerByItsVelocity()
+    {
+        var rig = new InputTestRig();
+        SceneObject box = PrimitiveMeshes.CreatePrimitive(PrimitiveType.Cube);
+        Engine.Physics.Rigidbody body = box.AddComponent<Engine.Physics.Rigidbody>();
+        body.useGravity = false;
+        DragTranslateRigidbody drag = box.AddComponent<DragTranslateRigidbody>();
+        Vector2 start = rig.ScreenOf(Vector3.Zero);
+        rig.Mouse.MoveTo(start.X, start.Y).PressLeft();
+        rig.Step();
+        Assert.True(drag.TargetSet);
+
+        Vector2 to = rig.ScreenOf(new Vector3(3f, 1f, 0f));
+        rig.Mouse.MoveTo(to.X, to.Y);
+        rig.Step(60);
+        Assert.Equal(to, drag.TargetScreenPoint);
+        Assert.True(Vector3.Distance(new Vector3(3f, 1f, 0f), box.transform.position) < 0.01f, "the body is at " + box.transform.position);
+
+        // Let go, it keeps what speed it has and is no longer steered.
+        rig.Mouse.ReleaseLeft();
+        rig.Step(2);
+        Assert.False(drag.TargetSet);
+    }
 }

@@ -75,6 +75,7 @@ public static class GameScenes
         // The catalogue is checked when it is first built; its problems are logged there.
         CatalogueView.Create(Catalogue.Categories);
         SandboxWorld.BuildSpawning();
+        SandboxWorld.BuildTouch();
     }
 }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Core;
+using Engine.Input;
 using Engine.Rendering;
 using Engine.UI;
 using Game.Frame;
@@ -54,7 +55,7 @@ public static class SandboxWorld
 
     /// <summary>
     /// Makes the spawn manager with the catalogue's three categories it knows, the living counter at the top right
-    /// and the pointer input that spawns until the world's touch input lands.
+    /// and the desktop keys that stand in for parts still to come (spawn at the pointer, the context actions, fire).
     /// </summary>
     public static SpawnManager BuildSpawning()
     {
@@ -89,6 +90,40 @@ public static class SandboxWorld
         holder.AddComponent<FireAtPointer>();
         holder.SetActive(true);
         return spawns;
+    }
+
+    /// <summary>Where the camera may be zoomed to: its distance to the play plane, nearest and farthest.</summary>
+    public const float ZoomNearest = 6f;
+
+    /// <inheritdoc cref="ZoomNearest"/>
+    public const float ZoomFarthest = 18f;
+
+    /// <summary>
+    /// Makes the world's touch input: selection by finger, taps turned into points of the plane z = 0, the main
+    /// camera's drag and pinch (the wheel stands for the pinch), and the controller their events are bound to.
+    /// </summary>
+    public static LeanTouchController BuildTouch()
+    {
+        var touch = new SceneObject("LeanTouch");
+        SelectByFinger select = touch.AddComponent<SelectByFinger>();
+        FingerTap tap = touch.AddComponent<FingerTap>();
+        LeanTouchController controller = touch.AddComponent<LeanTouchController>();
+        controller.leanSelectByFinger = select;
+        select.onSelected.AddListener(controller.OnSelectedObject);
+        select.onSelectedNothing.AddListener(controller.OnSelectNothing);
+        tap.onWorld.AddListener(controller.OnFingerTapWorld);
+        if (Camera.main is not { } cam)
+        {
+            Log.Warning("The Sandbox has no main camera: the camera cannot be panned or zoomed.");
+            return controller;
+        }
+
+        controller.leanDragCamera = cam.sceneObject.AddComponent<CameraDrag>();
+        CameraPinch pinch = cam.sceneObject.AddComponent<CameraPinch>();
+        pinch.zoomMin = ZoomNearest;
+        pinch.zoomMax = ZoomFarthest;
+        controller.leanPinchCamera = pinch;
+        return controller;
     }
 
     /// <summary>The run's game configuration, on the kept object (made now when the Sandbox is opened directly).</summary>

@@ -7,8 +7,8 @@ using Game.World;
 namespace Game.Content;
 
 /// <summary>
-/// Lets a player put the selected item into the Sandbox until the world's own touch input does: a tap (click) on
-/// the world, not on the catalogue, or the space bar spawns at the pointer's point on the world plane z = 0.
+/// The desktop key beside the world's taps: the space bar spawns the selected item at the pointer's point on the
+/// world plane z = 0 (taps go through the scene's touch controller).
 /// </summary>
 public sealed class SpawnAtPointer : Behaviour
 {
@@ -34,25 +34,11 @@ public sealed class SpawnAtPointer : Behaviour
     }
 
     /// <inheritdoc/>
-    protected override void OnEnable() => InputModule.Current.FingerTap += OnTap;
-
-    /// <inheritdoc/>
-    protected override void OnDisable() => InputModule.Current.FingerTap -= OnTap;
-
-    /// <inheritdoc/>
     protected override void Update()
     {
         if (Keyboard.WasPressed(SpawnKey))
         {
             SpawnAt(InputModule.Current.PointerPosition);
-        }
-    }
-
-    private void OnTap(Finger finger, Vector3 world)
-    {
-        if (!InputModule.Current.PointOverGui(finger.ScreenPosition))
-        {
-            SpawnManager.Instance?.Spawn(new Vector3(world.X, world.Y, 0f));
         }
     }
 

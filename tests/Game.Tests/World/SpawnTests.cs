@@ -10,9 +10,9 @@ namespace Game.Tests.World;
 
 public sealed class SpawnTests : IDisposable
 {
-    private const int Living = 0;
-    private const int Guns = 1;
-    private const int Free = 2;
+    private const int Living = TestSpawns.Living;
+    private const int Guns = TestSpawns.Guns;
+    private const int Free = TestSpawns.Free;
     private const int NoConfig = 5;
 
     private readonly GameFixture fx = new();
@@ -223,61 +223,8 @@ public sealed class SpawnTests : IDisposable
         Assert.Equal("1/5", spawns.characterCountText!.text);
     }
 
-    private void Select(int category)
-    {
-        UIItemPanelManager.Instance!.OpenPanel(category);
-        fx.Run.Step(1);
-        UIItemPanelManager.Instance!.OnSelectedItem(category, 0);
-    }
+    private void Select(int category) => TestSpawns.Select(fx.Run, category);
 
-    private SpawnManager World(int livingLimit, int gunLimit, int freeLimit, float markerWidth = 0f, bool livingInCatalogue = true, bool spawnOnStart = false)
-    {
-        var maps = new SceneObject("Maps");
-        maps.SetActive(false);
-        MapManager map = maps.AddComponent<MapManager>();
-        maps.SetActive(true);
-        map.worldBounds = new CameraBoundData(-15f, 15f, -2f, 20f);
-
-        UIItemDataConfig living = Category("Living", livingLimit, Template("Person", 0f, child: true));
-        UIItemDataConfig guns = Category("Guns", gunLimit, Template("Gun", 0f));
-        UIItemDataConfig free = Category("Free", freeLimit, Template("Crate", markerWidth));
-        CatalogueView.Create([living, guns, free]);
-        UiContent.CreateToastManager();
-
-        var holder = new SceneObject("Spawns");
-        holder.SetActive(false);
-        SpawnManager spawns = holder.AddComponent<SpawnManager>();
-        spawns.livingConfig = livingInCatalogue ? living : new UIItemDataConfig { name = "Elsewhere" };
-        spawns.fireArmConfig = guns;
-        spawns.spawnOnStart = spawnOnStart;
-        spawns.characterCountText = new SceneObject("Counter").AddComponent<Engine.UI.Text>();
-        holder.SetActive(true);
-        fx.Run.Step(1);
-        return spawns;
-    }
-
-    private static UIItemDataConfig Category(string name, int limit, SceneObject template) => new()
-    {
-        name = name,
-        limit = limit,
-        subCategoryItems = [new SubCategoryItemConfig { subCategorySO = new UIItemSubCategorySO { name = name }, datas = [new ItemData { name = name + " item", prefab = template }] }],
-    };
-
-    private static SceneObject Template(string name, float markerWidth, bool child = false)
-    {
-        SceneObject root = SceneObject.CreateTemplate(name);
-        if (markerWidth > 0f)
-        {
-            root.AddComponent<BoxCollider>().size = new Vector3(markerWidth, 2f, 1f);
-            var part = new SceneObject("Part", root.transform);
-            part.AddComponent<BoxCollider>();
-        }
-
-        if (child)
-        {
-            _ = new SceneObject("Limb", root.transform);
-        }
-
-        return root;
-    }
+    private SpawnManager World(int livingLimit, int gunLimit, int freeLimit, float markerWidth = 0f, bool livingInCatalogue = true, bool spawnOnStart = false) =>
+        TestSpawns.Catalogued(fx.Run, livingLimit, gunLimit, freeLimit, markerWidth, livingInCatalogue, spawnOnStart);
 }

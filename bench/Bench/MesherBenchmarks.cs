@@ -15,7 +15,9 @@ namespace Bench;
 /// 32³ sphere, a 32³ grid of half-filled random noise, a 12³ limb in four colour bands and a 62³ sphere. Each
 /// builder is timed through its whole use as the voxel object makes it, from the start call to the finished mesh
 /// data and the dispose, run synchronously as the reference is; one more run lets the three axes go to the
-/// workers. The Vertices column gives each method's output size (the same for all: they give the same mesh).
+/// workers. As in the voxel object, the mesh replaced by the next one hands its storage back, so a rebuild fills
+/// the storage of the one before. The Vertices column gives each method's output size (the same for all: they give
+/// the same mesh).
 /// </summary>
 [Config(typeof(MesherBenchmarkConfig))]
 [MemoryDiagnoser]
@@ -27,6 +29,7 @@ public class MesherBenchmarks
     private Vector4[] colors = [];
     private Vector2[] uvs = [];
     private Vector3[] normals = [];
+    private VoxelMeshData? shown;
 
     /// <summary>The model meshed.</summary>
     [Params("Sphere32", "Noise32", "Limb12", "Sphere62")]
@@ -54,19 +57,23 @@ public class MesherBenchmarks
 
     /// <summary>The single-job builder.</summary>
     [Benchmark]
-    public VoxelMeshData? Safe() => MesherRuns.Synchronously(static g => MesherRuns.Safe(g), grid);
+    public int Safe() => Show(MesherRuns.Synchronously(static g => MesherRuns.Safe(g), grid));
 
     /// <summary>Three axis executions, one after another.</summary>
     [Benchmark]
-    public VoxelMeshData? Normal() => MesherRuns.Synchronously(static g => MesherRuns.Normal(g, parallel: false), grid);
+    public int Normal() => Show(MesherRuns.Synchronously(static g => MesherRuns.Normal(g, parallel: false), grid));
 
     /// <summary>X + Y + Z + 3 plane executions, one after another.</summary>
     [Benchmark]
-    public VoxelMeshData? Fast() => MesherRuns.Synchronously(static g => MesherRuns.Fast(g, parallel: false), grid);
+    public int Fast() => Show(MesherRuns.Synchronously(static g => MesherRuns.Fast(g, parallel: false), grid));
 
     /// <summary>Three axis executions on the workers, in parallel.</summary>
     [Benchmark]
-    public VoxelMeshData? NormalOnWorkers() => MesherRuns.Normal(grid, parallel: true);
+    public int NormalOnWorkers() => Show(MesherRuns.Normal(grid, parallel: true));
+
+    /// <summary>Hands the last mesh back.</summary>
+    [GlobalCleanup]
+    public void Cleanup() => Show(null);
 
     /// <summary>
     /// The same sweep and vertex output into arrays kept from one run to the next: what the mesher itself costs
@@ -82,6 +89,14 @@ public class MesherBenchmarks
         int quads = (int)QuadMeshAssembly.QuadCount(work);
         MeshWork.Return(work);
         return quads;
+    }
+
+    // The new mesh replaces the one before, whose storage goes back as the voxel object hands back a replaced mesh.
+    private int Show(VoxelMeshData? mesh)
+    {
+        shown?.Release();
+        shown = mesh;
+        return mesh?.VertexCount ?? -1;
     }
 
     /// <summary>The vertex count a method gives for a model (for the Vertices column).</summary>

@@ -184,8 +184,29 @@ internal static class Cloner
         switch (kind)
         {
             case Kind.Value:
-            case Kind.Shared:
                 return value;
+            case Kind.Shared:
+                {
+                    // An asset that may not be shared is copied once per object copy, whoever refers to it.
+                    if (value is not Asset asset)
+                    {
+                        return value;
+                    }
+
+                    if (records.TryGetValue(asset, out object? copied))
+                    {
+                        return copied;
+                    }
+
+                    Asset own = asset.CopyForClone();
+                    if (!ReferenceEquals(own, asset))
+                    {
+                        records[asset] = own;
+                    }
+
+                    return own;
+                }
+
             case Kind.Reference:
                 return map.TryGetValue((EngineObject)value, out EngineObject? mapped) ? mapped : value;
             case Kind.Event:

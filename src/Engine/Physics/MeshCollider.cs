@@ -9,7 +9,8 @@ namespace Engine.Physics;
 /// <summary>
 /// A collider made from a triangle mesh: either a <see cref="Mesh"/> (only its vertex and triangle arrays are
 /// read) or raw arrays given to <see cref="SetMesh"/>. A <see cref="convex"/> collider is the convex hull of
-/// the vertices, reduced to at most <see cref="MaxHullPoints"/> points for large meshes; a non-convex collider
+/// the vertices (only a mesh's used part, see <see cref="Mesh.vertexCount"/>), reduced to at most
+/// <see cref="MaxHullPoints"/> points for large meshes; a non-convex collider
 /// is an exact triangle mesh and is only possible for static geometry (on a body it is used as convex, with a
 /// warning). Changing a mesh's arrays in place is not noticed: assign the mesh again to rebuild the collider.
 /// </summary>
@@ -31,6 +32,7 @@ public sealed class MeshCollider : Collider
     private bool convexValue;
 
     private Vector3[]? cachedSource;
+    private int cachedSourceCount;
     private Vector3[]? hullPoints;
     private Bounds cachedBounds;
     private bool warnedConcaveBody;
@@ -90,9 +92,14 @@ public sealed class MeshCollider : Collider
     /// <summary>How large point sets are sampled down to hull points (tests put in one that fails).</summary>
     internal HullSampler HullSampler { get; set; } = SampleWithJitter;
 
-    private Vector3[] SourceVertices => rawVertices ?? sharedMeshValue?.vertices ?? [];
+    private ReadOnlySpan<Vector3> SourceVertices => rawVertices ?? (sharedMeshValue is { } m ? m.VertexSpan : default);
 
-    private int[] SourceTriangles => rawVertices is not null ? rawTriangles ?? [] : sharedMeshValue?.triangles ?? [];
+    // The array behind SourceVertices (the cache's key, with the count).
+    private Vector3[] SourceStorage => rawVertices ?? sharedMeshValue?.VertexStorage ?? [];
+
+    private int SourceIndexCount => rawVertices is not null ? rawTriangles?.Length ?? 0 : sharedMeshValue?.indexCount ?? 0;
+
+    private int SourceIndex(int i) => rawVertices is not null ? rawTriangles![i] : sharedMeshValue!.IndexAt(i);
 
     internal override void BuildPieces(in Matrix4x4 toBody, bool dynamicBody, List<ShapePiece> into)
     {
@@ -135,18 +142,18 @@ public sealed class MeshCollider : Collider
 
     private bool TryBuildTriangles(in Matrix4x4 toBody, List<ShapePiece> into)
     {
-        Vector3[] v = SourceVertices;
-        int[] t = SourceTriangles;
-        if (t.Length < 3)
+        ReadOnlySpan<Vector3> v = SourceVertices;
+        int length = SourceIndexCount;
+        if (length < 3)
         {
             return false;
         }
 
-        int n = t.Length - (t.Length % 3);
+        int n = length - (length % 3);
         var indices = new List<int>(n);
         for (int i = 0; i < n; i += 3)
         {
-            int a = t[i], b = t[i + 1], c = t[i + 2];
+            int a = SourceIndex(i), b = SourceIndex(i + 1), c = SourceIndex(i + 2);
             if ((uint)a >= (uint)v.Length || (uint)b >= (uint)v.Length || (uint)c >= (uint)v.Length)
             {
                 WarnOnce("the mesh has triangle indices outside its vertex array; those triangles are skipped.");
@@ -194,13 +201,15 @@ public sealed class MeshCollider : Collider
 
     private void EnsureCache()
     {
-        Vector3[] src = SourceVertices;
-        if (ReferenceEquals(src, cachedSource) && hullPoints is not null)
+        ReadOnlySpan<Vector3> src = SourceVertices;
+        Vector3[] storage = SourceStorage;
+        if (ReferenceEquals(storage, cachedSource) && src.Length == cachedSourceCount && hullPoints is not null)
         {
             return;
         }
 
-        cachedSource = src;
+        cachedSource = storage;
+        cachedSourceCount = src.Length;
         if (src.Length == 0)
         {
             hullPoints = [];

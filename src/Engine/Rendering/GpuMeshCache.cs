@@ -135,7 +135,8 @@ internal sealed unsafe class GpuMeshCache
             Log.Info("Mesh '" + mesh.name + "' has " + mesh.vertexCount + " vertices; it is drawn in " + parts.Count + " parts.");
         }
 
-        Vector3[] normals = mesh.normals.Length == mesh.vertexCount ? mesh.normals : mesh.ComputeNormals();
+        // Only the mesh's used part is read: its arrays may be reused buffers longer than the data.
+        Vector3[] normals = mesh.NormalStorage ?? mesh.ComputeNormals();
         var result = new RMesh[parts.Count];
         for (int i = 0; i < parts.Count; i++)
         {
@@ -148,8 +149,8 @@ internal sealed unsafe class GpuMeshCache
     private static RMesh UploadPart(Mesh mesh, Vector3[] normals, MeshPart part)
     {
         int vc = part.VertexCount;
-        Vector3[] positions = mesh.vertices;
-        Vector2[] uvs = mesh.uv.Length == mesh.vertexCount ? mesh.uv : [];
+        Vector3[] positions = mesh.VertexStorage;
+        Vector2[] uvs = mesh.UvStorage ?? [];
         ReadOnlySpan<Vector4> colors = mesh.ColorSpan.Length == mesh.vertexCount ? mesh.ColorSpan : default;
         Vector3[]? gatheredPositions = null, gatheredNormals = null;
         Vector2[]? gatheredUvs = null;

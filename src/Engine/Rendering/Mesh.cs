@@ -18,8 +18,10 @@ public enum IndexFormat
 /// A triangle mesh built on the CPU from arrays: positions, indices (16- or 32-bit), UVs, float RGBA colours and
 /// normals. Front faces wind clockwise seen from the front, in the engine's left-handed world. Arrays handed
 /// over are kept, not copied, so the owner must not change them afterwards without calling
-/// <see cref="MarkModified"/>. The renderer uploads the mesh on the main thread whenever <see cref="Version"/>
-/// changes; meshes with more than 65,535 vertices are drawn in several parts.
+/// <see cref="MarkModified"/>. The counted form of <c>SetMeshData</c> takes arrays that may be longer than the
+/// data (reused buffers): only the first <see cref="vertexCount"/> vertices and <see cref="indexCount"/> indices
+/// are the mesh, and only they are uploaded, cooked or read back. The renderer uploads the mesh on the main thread
+/// whenever <see cref="Version"/> changes; meshes with more than 65,535 vertices are drawn in several parts.
 /// </summary>
 public sealed class Mesh : Asset
 {
@@ -31,14 +33,22 @@ public sealed class Mesh : Asset
     private Vector2[] uvValue = [];
     private Vector4[]? colorVectors;
     private Color[]? colorValues;
+    private int vertexCountValue;
+    private int indexCountValue;
 
-    /// <summary>Vertex positions.</summary>
+    // Exact-length copies handed to readers of the array properties when the arrays are longer than the data.
+    private Vector3[]? verticesView;
+    private Vector3[]? normalsView;
+    private Vector2[]? uvView;
+
+    /// <summary>Vertex positions (a copy of the used part when the mesh holds longer arrays).</summary>
     public Vector3[] vertices
     {
-        get => verticesValue;
+        get => Exact(verticesValue, ref verticesView);
         set
         {
             verticesValue = value ?? [];
+            vertexCountValue = verticesValue.Length;
             Changed();
         }
     }
@@ -48,22 +58,22 @@ public sealed class Mesh : Asset
     {
         get
         {
-            if (indices32 is not null)
+            if (indices32 is not null && indices32.Length == indexCountValue)
             {
                 return indices32;
             }
 
-            if (indices16 is null)
+            if (indices32 is null && indices16 is null)
             {
                 return [];
             }
 
             if (indices32View is null)
             {
-                indices32View = new int[indices16.Length];
-                for (int i = 0; i < indices16.Length; i++)
+                indices32View = new int[indexCountValue];
+                for (int i = 0; i < indices32View.Length; i++)
                 {
-                    indices32View[i] = indices16[i];
+                    indices32View[i] = IndexAt(i);
                 }
             }
 
@@ -76,7 +86,7 @@ public sealed class Mesh : Asset
     /// <summary>Vertex normals (same length as vertices, or empty: computed at upload).</summary>
     public Vector3[] normals
     {
-        get => normalsValue;
+        get => Exact(normalsValue, ref normalsView);
         set
         {
             normalsValue = value ?? [];
@@ -87,7 +97,7 @@ public sealed class Mesh : Asset
     /// <summary>Texture coordinates (same length as vertices, or empty).</summary>
     public Vector2[] uv
     {
-        get => uvValue;
+        get => Exact(uvValue, ref uvView);
         set
         {
             uvValue = value ?? [];
@@ -100,22 +110,28 @@ public sealed class Mesh : Asset
     {
         get
         {
-            if (colorValues is not null)
+            if (colorValues is not null && colorValues.Length <= vertexCountValue)
             {
                 return colorValues;
             }
 
-            if (colorVectors is null)
+            if (colorValues is null && colorVectors is null)
             {
                 return [];
             }
 
-            // Colours handed over as vectors stay the mesh's storage; readers get a copy.
-            return MemoryMarshal.Cast<Vector4, Color>(colorVectors).ToArray();
+            // Colours handed over as vectors (or longer than the data) stay the mesh's storage; readers get a copy.
+            return MemoryMarshal.Cast<Vector4, Color>(ColorSpan).ToArray();
         }
 
         set => SetColors(value ?? []);
     }
+
+    /// <summary>
+    /// True when the arrays are lent by an owner who takes them back for reuse once it no longer shows the mesh (it
+    /// clears the mesh then): an object copy gets its own copy of the used part instead of sharing this mesh.
+    /// </summary>
+    public bool StorageIsLent { get; set; }
 
     /// <summary>Index width: 16-bit when the mesh holds 16-bit indices, else 32-bit.</summary>
     public IndexFormat indexFormat { get; set; } = IndexFormat.UInt16;
@@ -124,10 +140,13 @@ public sealed class Mesh : Asset
     public Bounds bounds { get; set; }
 
     /// <summary>Number of vertices.</summary>
-    public int vertexCount => verticesValue.Length;
+    public int vertexCount => vertexCountValue;
 
     /// <summary>Number of indices (three per triangle).</summary>
-    public int indexCount => indices32?.Length ?? indices16?.Length ?? 0;
+    public int indexCount => indexCountValue;
+
+    /// <summary>The vertex positions of the mesh, without a copy.</summary>
+    public ReadOnlySpan<Vector3> VertexSpan => verticesValue.AsSpan(0, vertexCountValue);
 
     /// <summary>Counts changes, so the renderer knows when to upload again.</summary>
     public int Version { get; private set; }
@@ -135,8 +154,17 @@ public sealed class Mesh : Asset
     /// <summary>The renderer's uploaded copy of this mesh (main thread only).</summary>
     internal GpuMesh? Gpu { get; set; }
 
-    /// <summary>The colours as float vectors, without a copy.</summary>
-    internal ReadOnlySpan<Vector4> ColorSpan => colorVectors ?? (colorValues is null ? default : MemoryMarshal.Cast<Color, Vector4>(colorValues));
+    /// <summary>The colours as float vectors, without a copy (only the used part of longer arrays).</summary>
+    internal ReadOnlySpan<Vector4> ColorSpan => Used(colorVectors ?? (colorValues is null ? default : MemoryMarshal.Cast<Color, Vector4>(colorValues)));
+
+    /// <summary>The array holding the positions (may be longer than <see cref="vertexCount"/>).</summary>
+    internal Vector3[] VertexStorage => verticesValue;
+
+    /// <summary>The array holding the normals when there is one for every vertex, else null (computed at upload).</summary>
+    internal Vector3[]? NormalStorage => normalsValue.Length >= vertexCountValue && normalsValue.Length > 0 ? normalsValue : null;
+
+    /// <summary>The array holding the texture coordinates when there is one for every vertex, else null.</summary>
+    internal Vector2[]? UvStorage => uvValue.Length >= vertexCountValue && uvValue.Length > 0 ? uvValue : null;
 
     /// <summary>The 32-bit indices, when the mesh holds them.</summary>
     internal int[]? Indices32 => indices32;
@@ -173,6 +201,7 @@ public sealed class Mesh : Asset
     public void SetIndices(int[] indices)
     {
         indices32 = indices ?? [];
+        indexCountValue = indices32.Length;
         indices16 = null;
         indices32View = null;
         indexFormat = IndexFormat.UInt32;
@@ -183,6 +212,7 @@ public sealed class Mesh : Asset
     public void SetIndices(ushort[] indices)
     {
         indices16 = indices ?? [];
+        indexCountValue = indices16.Length;
         indices32 = null;
         indices32View = null;
         indexFormat = IndexFormat.UInt16;
@@ -202,7 +232,9 @@ public sealed class Mesh : Asset
     public void Set(Vector3[] positions, int[] indices, Vector2[]? uvs = null, Color[]? vertexColors = null, Vector3[]? vertexNormals = null)
     {
         verticesValue = positions ?? [];
+        vertexCountValue = verticesValue.Length;
         indices32 = indices ?? [];
+        indexCountValue = indices32.Length;
         indices16 = null;
         indices32View = null;
         indexFormat = verticesValue.Length > ushort.MaxValue ? IndexFormat.UInt32 : IndexFormat.UInt16;
@@ -219,29 +251,54 @@ public sealed class Mesh : Asset
     /// </summary>
     public void SetMeshData(Vector3[] positions, ushort[] indices, Vector4[]? vertexColors, Vector2[]? uvs = null, Vector3[]? vertexNormals = null)
     {
-        verticesValue = positions ?? [];
-        indices16 = indices ?? [];
-        indices32 = null;
-        indices32View = null;
-        indexFormat = IndexFormat.UInt16;
-        SetRest(vertexColors, uvs, vertexNormals);
+        positions ??= [];
+        indices ??= [];
+        SetMeshData(positions, positions.Length, indices, indices.Length, vertexColors, uvs, vertexNormals, null);
     }
 
     /// <summary>As the 16-bit form, with 32-bit indices.</summary>
     public void SetMeshData(Vector3[] positions, int[] indices, Vector4[]? vertexColors, Vector2[]? uvs = null, Vector3[]? vertexNormals = null)
     {
-        verticesValue = positions ?? [];
+        positions ??= [];
+        indices ??= [];
+        SetMeshData(positions, positions.Length, indices, indices.Length, vertexColors, uvs, vertexNormals, null);
+    }
+
+    /// <summary>
+    /// Sets everything at once from reused buffers (kept without copies): the mesh is the first
+    /// <paramref name="vertexCount"/> entries of the vertex arrays and the first <paramref name="indexCount"/>
+    /// 16-bit indices; the rest of each array is ignored. <paramref name="knownBounds"/> saves a pass over the
+    /// vertices when the caller has them; normals shorter than the vertices are computed.
+    /// </summary>
+    /// <exception cref="ArgumentException">A count is negative or larger than its array.</exception>
+    public void SetMeshData(
+        Vector3[] positions, int vertexCount, ushort[] indices, int indexCount, Vector4[]? vertexColors, Vector2[]? uvs, Vector3[]? vertexNormals, Bounds? knownBounds)
+    {
+        CheckCounts(positions, vertexCount, indices?.Length ?? 0, indexCount, vertexColors, uvs);
+        indices16 = indices ?? [];
+        indices32 = null;
+        indexFormat = IndexFormat.UInt16;
+        SetCounted(positions, vertexCount, indexCount, vertexColors, uvs, vertexNormals, knownBounds);
+    }
+
+    /// <summary>As the counted 16-bit form, with 32-bit indices.</summary>
+    /// <exception cref="ArgumentException">A count is negative or larger than its array.</exception>
+    public void SetMeshData(
+        Vector3[] positions, int vertexCount, int[] indices, int indexCount, Vector4[]? vertexColors, Vector2[]? uvs, Vector3[]? vertexNormals, Bounds? knownBounds)
+    {
+        CheckCounts(positions, vertexCount, indices?.Length ?? 0, indexCount, vertexColors, uvs);
         indices32 = indices ?? [];
         indices16 = null;
-        indices32View = null;
         indexFormat = IndexFormat.UInt32;
-        SetRest(vertexColors, uvs, vertexNormals);
+        SetCounted(positions, vertexCount, indexCount, vertexColors, uvs, vertexNormals, knownBounds);
     }
 
     /// <summary>Removes all data.</summary>
     public void Clear()
     {
         verticesValue = [];
+        vertexCountValue = 0;
+        indexCountValue = 0;
         indices32 = null;
         indices16 = null;
         indices32View = null;
@@ -256,14 +313,15 @@ public sealed class Mesh : Asset
     /// <summary>Recomputes the bounding box.</summary>
     public void RecalculateBounds()
     {
-        if (verticesValue.Length == 0)
+        ReadOnlySpan<Vector3> used = VertexSpan;
+        if (used.IsEmpty)
         {
             bounds = default;
             return;
         }
 
-        Vector3 lo = verticesValue[0], hi = verticesValue[0];
-        foreach (Vector3 v in verticesValue)
+        Vector3 lo = used[0], hi = used[0];
+        foreach (Vector3 v in used)
         {
             lo = Vector3.Min(lo, v);
             hi = Vector3.Max(hi, v);
@@ -279,6 +337,30 @@ public sealed class Mesh : Asset
         Changed();
     }
 
+    /// <summary>A mesh of its own with exact copies of the used part of every array (same name, bounds and index width).</summary>
+    public Mesh CopyUsedPart()
+    {
+        var copy = new Mesh { name = name };
+        Vector3[]? normalsCopy = NormalStorage is { } n ? n[..vertexCountValue] : null;
+        Vector2[]? uvsCopy = UvStorage is { } t ? t[..vertexCountValue] : null;
+        Vector4[] colorsCopy = ColorSpan.ToArray();
+        Vector3[] positions = VertexSpan.ToArray();
+        if (indices16 is not null)
+        {
+            copy.SetMeshData(positions, indices16[..indexCountValue], colorsCopy, uvsCopy, normalsCopy);
+        }
+        else
+        {
+            copy.SetMeshData(positions, (indices32 ?? [])[..indexCountValue], colorsCopy, uvsCopy, normalsCopy);
+        }
+
+        copy.bounds = bounds;
+        return copy;
+    }
+
+    /// <summary>Object copies get their own copy of a mesh whose storage is lent, so the owner's reuse never reaches them.</summary>
+    internal override Asset CopyForClone() => StorageIsLent ? CopyUsedPart() : this;
+
     /// <summary>Tells the renderer that arrays were changed in place.</summary>
     public void MarkModified() => Changed();
 
@@ -288,7 +370,7 @@ public sealed class Mesh : Asset
     /// <summary>Normals computed from the triangles: for each vertex the normalised sum of its faces' normals.</summary>
     internal Vector3[] ComputeNormals()
     {
-        var n = new Vector3[verticesValue.Length];
+        var n = new Vector3[vertexCountValue];
         int count = indexCount - (indexCount % 3);
         for (int i = 0; i < count; i += 3)
         {
@@ -313,25 +395,75 @@ public sealed class Mesh : Asset
         return n;
     }
 
-    private void SetRest(Vector4[]? vertexColors, Vector2[]? uvs, Vector3[]? vertexNormals)
+    private static void CheckCounts(Vector3[]? positions, int vertexCount, int indexLength, int indexCount, Vector4[]? colors, Vector2[]? uvs)
     {
+        int vertexLength = positions?.Length ?? 0;
+        if ((uint)vertexCount > (uint)vertexLength || (uint)indexCount > (uint)indexLength
+            || (colors is { Length: > 0 } && colors.Length < vertexCount) || (uvs is { Length: > 0 } && uvs.Length < vertexCount))
+        {
+            throw new ArgumentException(
+                "The mesh counts do not fit its arrays: " + vertexCount + " of " + vertexLength + " vertices, " + indexCount + " of " + indexLength + " indices.");
+        }
+    }
+
+    private void SetCounted(Vector3[]? positions, int vertexCount, int indexCount, Vector4[]? vertexColors, Vector2[]? uvs, Vector3[]? vertexNormals, Bounds? knownBounds)
+    {
+        verticesValue = positions ?? [];
+        vertexCountValue = vertexCount;
+        indexCountValue = indexCount;
+        indices32View = null;
         colorVectors = vertexColors ?? [];
         colorValues = null;
         uvValue = uvs ?? [];
         normalsValue = vertexNormals ?? [];
-        FinishSet();
+        if (knownBounds is { } b)
+        {
+            bounds = b;
+            FinishSet(recalculateBounds: false);
+        }
+        else
+        {
+            FinishSet();
+        }
     }
 
-    private void FinishSet()
+    private void FinishSet(bool recalculateBounds = true)
     {
-        if (normalsValue.Length != verticesValue.Length)
+        // Arrays handed over whole must match; longer buffers only need a normal for every used vertex.
+        if (normalsValue.Length < vertexCountValue || (verticesValue.Length == vertexCountValue && normalsValue.Length != vertexCountValue))
         {
             normalsValue = ComputeNormals();
         }
 
-        RecalculateBounds();
+        if (recalculateBounds)
+        {
+            RecalculateBounds();
+        }
+
         Changed();
     }
 
-    private void Changed() => Version++;
+    // The used part of an attribute array: the first vertexCount entries, or the array as it is when it has fewer.
+    private ReadOnlySpan<T> Used<T>(ReadOnlySpan<T> all) => all.Length > vertexCountValue ? all[..vertexCountValue] : all;
+
+    // The array itself when it holds exactly the data (or too little, as handed over); else a copy of the used part,
+    // kept until the mesh changes, so repeated reads cost one copy.
+    private T[] Exact<T>(T[] storage, ref T[]? view)
+    {
+        if (storage.Length <= vertexCountValue)
+        {
+            return storage;
+        }
+
+        return view ??= storage[..vertexCountValue];
+    }
+
+    private void Changed()
+    {
+        Version++;
+        indices32View = null;
+        verticesView = null;
+        normalsView = null;
+        uvView = null;
+    }
 }

@@ -7,8 +7,10 @@ namespace Shardwright;
 /// <summary>
 /// One mesh build of a voxel object with the front end it made for it. A build owns its front end: it takes the
 /// mesh from it once and disposes it, and nothing else uses it. The mesh is assembled on a worker too, right after
-/// the meshing job (with the corners of its hull for a convex collider), so the main thread only hands it on. <see cref="Dispose"/> may also come from
-/// outside (the object is destroyed or its jobs are cancelled); the build then ends without a mesh.
+/// the meshing job (with its 16-bit indices and the corners of its hull for a convex collider), so the main thread
+/// only hands it on. The mesh taken with <see cref="TakeMesh"/> belongs to the taker, who releases its storage; a
+/// mesh never taken (the build was disposed first, from outside when the object is destroyed or its jobs are
+/// cancelled) is released by <see cref="Dispose"/>, and the build ends without a mesh.
 /// </summary>
 internal sealed class MeshBuildRun : IDisposable
 {
@@ -20,8 +22,8 @@ internal sealed class MeshBuildRun : IDisposable
     private Vector3[]? hull;
     private JobHandle? assembly;
     private VoxelMeshData? result;
-    private ushort[]? indices16;
     private bool assembled;
+    private bool handedOver;
 
     // A build is never seen finished in the frame that started it, however fast it was: whatever the caller does
     // after starting it in that frame (such as queueing pieces to show with the new mesh) comes before the mesh.
@@ -50,8 +52,8 @@ internal sealed class MeshBuildRun : IDisposable
     /// <summary>Whether the mesh is ready, from the frame after the start on (a disposed build counts as finished).</summary>
     public bool IsCompleted => IsDisposed || (Time.frameCount != startFrame && (assembly is null || assembly.IsCompleted));
 
-    /// <summary>The 16-bit indices of the mesh taken, when it has them.</summary>
-    public ushort[]? Indices16 => indices16;
+    /// <summary>The mesh assembled so far and not yet taken (for tests: it is still the build's).</summary>
+    internal VoxelMeshData? Assembled => handedOver ? null : result;
 
     /// <summary>The possible corners of the mesh's convex hull (see <see cref="HullPoints"/>), when they were asked for.</summary>
     public Vector3[]? Hull => hull;
@@ -112,7 +114,7 @@ internal sealed class MeshBuildRun : IDisposable
 
     /// <summary>
     /// Waits for the mesh and takes it (null when the build failed, which the front end has logged, or when the
-    /// build was disposed first).
+    /// build was disposed first). The caller owns the mesh from here on and releases it when done.
     /// </summary>
     public VoxelMeshData? TakeMesh()
     {
@@ -136,10 +138,11 @@ internal sealed class MeshBuildRun : IDisposable
             assembled = true;
         }
 
+        handedOver = true;
         return result;
     }
 
-    /// <summary>Waits for the jobs and frees every buffer of the front end. Calling it again does nothing.</summary>
+    /// <summary>Waits for the jobs and frees every buffer of the front end, and the mesh if nobody took it. Calling it again does nothing.</summary>
     public void Dispose()
     {
         if (IsDisposed)
@@ -156,6 +159,11 @@ internal sealed class MeshBuildRun : IDisposable
         normal?.Dispose();
         safe?.Dispose();
         fast?.Dispose();
+        if (!handedOver)
+        {
+            result?.Release();
+            result = null;
+        }
     }
 
     // A grid small enough to be meshed inline is assembled inline too: a job hop would cost more than the work.
@@ -180,7 +188,8 @@ internal sealed class MeshBuildRun : IDisposable
         VoxelMeshData? mesh = FromFrontEnd();
         if (mesh is { Use32BitIndices: false, IsEmpty: false })
         {
-            indices16 = mesh.GetIndices16();
+            // Made here, in the mesh's own storage, so the main thread does not.
+            _ = mesh.Indices16Storage;
         }
 
         if (wantHull && mesh is { IsEmpty: false })

@@ -10,8 +10,9 @@ namespace Shardwright;
 internal static class QuadMeshAssembly
 {
     /// <summary>
-    /// The mesh of every quad the planes found, in plane order. Normals come from each quad's facing and bounds
-    /// from its corners, so nothing is read back from the arrays.
+    /// The mesh of every quad the planes found, in plane order, written into pooled storage (see
+    /// <see cref="VoxelMeshPool"/>). Normals come from each quad's facing and bounds from its corners, so nothing is
+    /// read back from the arrays.
     /// </summary>
     /// <exception cref="InvalidOperationException">16-bit indices cannot address the vertices.</exception>
     public static VoxelMeshData BuildMesh(MeshWork work, bool use32BitInt)
@@ -24,13 +25,19 @@ internal static class QuadMeshAssembly
         }
 
         int n = (int)total;
-        Vector3[] vertices = GC.AllocateUninitializedArray<Vector3>(4 * n);
-        int[] triangles = GC.AllocateUninitializedArray<int>(6 * n);
-        Vector4[] colors = GC.AllocateUninitializedArray<Vector4>(4 * n);
-        Vector2[] uvs = GC.AllocateUninitializedArray<Vector2>(4 * n);
-        Vector3[] normals = GC.AllocateUninitializedArray<Vector3>(4 * n);
-        Expand(work, vertices, triangles, colors, uvs, normals, out Vector3 lo, out Vector3 hi);
-        return new VoxelMeshData(vertices, triangles, colors, uvs, normals, lo, hi, use32BitInt);
+        VoxelMeshData mesh = VoxelMeshPool.Rent(n);
+        try
+        {
+            Expand(work, mesh.VertexStorage, mesh.TriangleStorage, mesh.ColorStorage, mesh.UvStorage, mesh.NormalStorage, out Vector3 lo, out Vector3 hi);
+            mesh.Filled(n, lo, hi, use32BitInt);
+        }
+        catch
+        {
+            mesh.Release();
+            throw;
+        }
+
+        return mesh;
     }
 
     /// <summary>The number of quads the planes found.</summary>
@@ -46,7 +53,7 @@ internal static class QuadMeshAssembly
     }
 
     /// <summary>
-    /// Writes every quad into arrays of exactly <see cref="QuadCount"/> quads: vertices bottom-left, bottom-right,
+    /// Writes every quad into the first <see cref="QuadCount"/> quads of the arrays: vertices bottom-left, bottom-right,
     /// top-left, top-right; six indices; the colour and normal four times; UVs (0, 0), (0, 1), (1, 0), (1, 1).
     /// <paramref name="lo"/> and <paramref name="hi"/> are the box around all vertices (zero for no quad).
     /// </summary>

@@ -1,3 +1,4 @@
+using Engine.Core;
 using Engine.Rendering;
 
 namespace Shardwright;
@@ -6,23 +7,23 @@ namespace Shardwright;
 public static class VoxelMeshConversion
 {
     /// <summary>
-    /// A render mesh over the arrays of <paramref name="data"/> (kept, not copied): its vertices, colours, UVs and
-    /// normals, and its indices as 16-bit values, or as 32-bit values when the mesh was built for them.
+    /// A render mesh over the storage of <paramref name="data"/> (kept, not copied, used up to its counts): its
+    /// vertices, colours, UVs, normals and bounds, and its indices as 16-bit values, or as 32-bit values when the mesh
+    /// was built for them. The render mesh reads the storage as long as it holds it: clear it before the data is
+    /// released.
     /// </summary>
-    public static Mesh ToMesh(VoxelMeshData data, string name) => ToMesh(data, null, name);
-
-    /// <summary>As <see cref="ToMesh(VoxelMeshData, string)"/>, with the 16-bit indices already made from the mesh's indices (or null).</summary>
-    public static Mesh ToMesh(VoxelMeshData data, ushort[]? indices16, string name)
+    public static Mesh ToMesh(VoxelMeshData data, string name)
     {
         ArgumentNullException.ThrowIfNull(data);
         var mesh = new Mesh { name = name };
+        Bounds? bounds = data.IsEmpty ? null : data.Bounds;
         if (data.Use32BitIndices)
         {
-            mesh.SetMeshData(data.Vertices, data.Triangles, data.Colors, data.Uvs, data.Normals);
+            mesh.SetMeshData(data.VertexStorage, data.VertexCount, data.TriangleStorage, data.IndexCount, data.ColorStorage, data.UvStorage, data.NormalStorage, bounds);
         }
         else
         {
-            mesh.SetMeshData(data.Vertices, indices16 ?? data.GetIndices16(), data.Colors, data.Uvs, data.Normals);
+            mesh.SetMeshData(data.VertexStorage, data.VertexCount, data.Indices16Storage, data.IndexCount, data.ColorStorage, data.UvStorage, data.NormalStorage, bounds);
         }
 
         return mesh;

@@ -230,7 +230,7 @@ public sealed partial class VoxelObject
             if (meshFiler.sharedMesh is { } mesh)
             {
                 var hull = new Mesh { name = mesh.name + " hull" };
-                hull.SetVertices(HullPoints.Candidates(mesh.vertices));
+                hull.SetVertices(HullPoints.Candidates(mesh.VertexSpan));
                 hull.RecalculateBounds();
                 collider.sharedMesh = hull;
             }

@@ -87,8 +87,26 @@ public sealed partial class VoxelObject
         parallelBuilder?.Dispose();
     }
 
-    /// <summary>The object is gone: its jobs must not outlive it.</summary>
-    protected override void OnDestroy() => ForceJobDispose();
+    /// <summary>The object is gone: its jobs must not outlive it, and its meshes' storage goes back to the pool.</summary>
+    protected override void OnDestroy()
+    {
+        ForceJobDispose();
+        ReleaseUnheldMeshes(objectGoing: IsGoing());
+    }
+
+    // Whether this object's scene object is being destroyed, itself or with a parent (not just this component).
+    private bool IsGoing()
+    {
+        for (Transform? t = transform; t is not null; t = t.parent)
+        {
+            if (t.sceneObject.IsDestroyPending || t.sceneObject.IsDestroyed)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
 
     /// <summary>The app quits: no job may still be running when its buffers go.</summary>
     protected override void OnApplicationQuit() => ForceJobDispose();

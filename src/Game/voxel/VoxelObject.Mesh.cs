@@ -27,6 +27,12 @@ public sealed partial class VoxelObject
     private bool rebuildSafe;
     private (MeshCollider Collider, Mesh Shape)? handOffOnEnable;
 
+    // Every render mesh this object made over pooled mesh storage, with where it went; each one's storage goes back
+    // to the pool (and the mesh is cleared) once neither that filter, that collider, this object's collider nor a
+    // collider hand-off still waiting holds it. Hand-offs in flight keep their shape listed here until they end.
+    private readonly List<ShownMesh> shownMeshes = new();
+    private readonly List<Mesh> handOffShapes = new();
+
     /// <summary>The number of mesh builds started on this object so far.</summary>
     internal int MeshBuildsStarted => meshStarted;
 
@@ -74,17 +80,25 @@ public sealed partial class VoxelObject
             VoxelMeshData? built = run.TakeMesh();
             EndMeshBuild(run);
             ended = true;
-            if (built is null || sequence < meshInstalled)
+            if (built is null)
             {
                 yield break;
             }
 
-            meshInstalled = sequence;
-            if (InstallMesh(filter, built, run.Indices16, run.Hull) is { } forCollider)
+            if (sequence < meshInstalled)
             {
-                // A routine of its own, so that this rebuild (which the next one may wait for) ends with its mesh.
-                StartCoroutine(HandToCollider(forCollider.Collider, forCollider.Mesh, ++colliderVersion));
+                // An older grid's mesh, overtaken before it was shown: nothing reads its storage.
+                built.Release();
+                yield break;
             }
+
+            meshInstalled = sequence;
+            if (InstallMesh(filter, built, run.Hull) is { } forCollider)
+            {
+                StartHandOff(forCollider.Collider, forCollider.Mesh);
+            }
+
+            ReleaseUnheldMeshes(objectGoing: false);
         }
         finally
         {
@@ -119,7 +133,7 @@ public sealed partial class VoxelObject
         if (handOffOnEnable is { } handOff)
         {
             handOffOnEnable = null;
-            StartCoroutine(HandToCollider(handOff.Collider, handOff.Shape, ++colliderVersion));
+            StartHandOff(handOff.Collider, handOff.Shape);
         }
 
         if (rebuildOnEnable)
@@ -133,6 +147,13 @@ public sealed partial class VoxelObject
 
     // A routine ended by deactivation (not by a stop or the object's end) is to be resumed when the object is shown.
     private bool WasHidden() => !IsDestroyed && !sceneObject.activeInHierarchy;
+
+    // A routine of its own, so that the rebuild that made the mesh (which the next one may wait for) ends with it.
+    private void StartHandOff(MeshCollider collider, Mesh shape)
+    {
+        handOffShapes.Add(shape);
+        StartCoroutine(HandToCollider(collider, shape, ++colliderVersion));
+    }
 
     // Gives the collider its mesh when the frame's collider budget allows, unless a newer mesh has been handed out.
     private IEnumerator HandToCollider(MeshCollider collider, Mesh shape, int version)
@@ -168,8 +189,47 @@ public sealed partial class VoxelObject
             {
                 handOffOnEnable = (collider, shape);
             }
+
+            handOffShapes.Remove(shape);
+            ReleaseUnheldMeshes(objectGoing: false);
         }
     }
+
+    /// <summary>
+    /// Gives back the storage of every mesh this object made that nothing holds any more (see
+    /// <see cref="shownMeshes"/>), clearing the render mesh first so no reader meets reused arrays. When
+    /// <paramref name="objectGoing"/> (the object is being destroyed), filters and colliders under it hold nothing.
+    /// </summary>
+    private void ReleaseUnheldMeshes(bool objectGoing)
+    {
+        for (int i = shownMeshes.Count - 1; i >= 0; i--)
+        {
+            ShownMesh shown = shownMeshes[i];
+            if (!IsHeld(shown, objectGoing))
+            {
+                shownMeshes.RemoveAt(i);
+                shown.Mesh.Clear();
+                shown.Data.Release();
+            }
+        }
+    }
+
+    private bool IsHeld(ShownMesh shown, bool objectGoing)
+    {
+        Mesh mesh = shown.Mesh;
+        if (handOffShapes.Contains(mesh) || (handOffOnEnable is { } waiting && ReferenceEquals(waiting.Shape, mesh)))
+        {
+            return true;
+        }
+
+        return Holds(shown.Filter, shown.Filter?.sharedMesh, mesh, objectGoing)
+            || Holds(shown.Collider, shown.Collider?.sharedMesh, mesh, objectGoing)
+            || Holds(ModelCollider, ModelCollider?.sharedMesh, mesh, objectGoing);
+    }
+
+    // Whether a live component shows or collides with the mesh (one going with this object counts for nothing).
+    private bool Holds(Component? holder, Mesh? held, Mesh mesh, bool objectGoing) =>
+        holder.IsAlive() && ReferenceEquals(held, mesh) && !(objectGoing && holder!.transform.IsChildOf(transform));
 
     /// <summary>Lets the next successful mesh build apply the pivot again (for a new model built with <see cref="Init"/>).</summary>
     public void ForceResetPivot() => pivotSet = false;
@@ -288,15 +348,19 @@ public sealed partial class VoxelObject
     }
 
     // Installs the mesh; returns the mesh the collider should take, if it should take one.
-    private (MeshCollider Collider, Mesh Mesh)? InstallMesh(MeshFilter? filter, VoxelMeshData built, ushort[]? indices16, Vector3[]? hull)
+    private (MeshCollider Collider, Mesh Mesh)? InstallMesh(MeshFilter? filter, VoxelMeshData built, Vector3[]? hull)
     {
         if (built.IsEmpty)
         {
+            built.Release();
             FullyDestroyed(filter);
             return null;
         }
 
-        Mesh mesh = VoxelMeshConversion.ToMesh(built, indices16, sceneObject.name);
+        // This object takes the storage back once the mesh is no longer held, so copies of the object get their own.
+        Mesh mesh = VoxelMeshConversion.ToMesh(built, sceneObject.name);
+        mesh.StorageIsLent = true;
+        shownMeshes.Add(new ShownMesh(mesh, built, filter, ModelCollider));
         if (filter.IsAlive())
         {
             filter!.sharedMesh = mesh;
@@ -414,4 +478,7 @@ public sealed partial class VoxelObject
             }
         }
     }
+
+    // A mesh this object made, its pooled storage, and the filter and collider it was made for.
+    private readonly record struct ShownMesh(Mesh Mesh, VoxelMeshData Data, MeshFilter? Filter, MeshCollider? Collider);
 }

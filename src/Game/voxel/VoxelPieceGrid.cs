@@ -87,7 +87,7 @@ internal static class VoxelPieceGrid
         }
 
         var hull = new Mesh { name = mesh.name + " hull" };
-        hull.SetVertices(HullPoints.Candidates(mesh.vertices));
+        hull.SetVertices(HullPoints.Candidates(mesh.VertexSpan));
         hull.RecalculateBounds();
         collider.sharedMesh = hull;
     }

@@ -110,6 +110,42 @@ public class ShapeTests
         Assert.True(inPit.position.Y < -1f, "the pit has no floor");
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AMeshOverLongerBuffersIsCookedFromItsUsedPartOnly(bool convex)
+    {
+        HeadlessRunner run = NewRun();
+        (Vector3[] verts, int[] tris) = SphereMesh(8, 12, 0.5f);
+
+        // Reused buffers: what lies past the counts is an older, larger mesh far away.
+        var positions = new Vector3[verts.Length + 40];
+        var indices = new int[tris.Length + 60];
+        positions.AsSpan(verts.Length).Fill(new Vector3(1000f, 0f, 0f));
+        indices.AsSpan(tris.Length).Fill(verts.Length + 1);
+        verts.CopyTo(positions, 0);
+        tris.CopyTo(indices, 0);
+        var mesh = new Mesh();
+        mesh.SetMeshData(positions, verts.Length, indices, tris.Length, null, null, null, null);
+
+        var so = new SceneObject("Rock");
+        MeshCollider mc = so.AddComponent<MeshCollider>();
+        mc.convex = convex;
+        List<string> log = CaptureLog(() =>
+        {
+            mc.sharedMesh = mesh;
+            run.Step(2);
+        });
+
+        Assert.Empty(log);
+        Assert.InRange(mc.bounds.size.X, 0.99f, 1.01f);
+        Assert.True(P.Raycast(new Vector3(0f, 3f, 0f), -Vector3.UnitY, out RaycastHit hit, 5f));
+
+        // The ball's surface (its triangles face inward, so a one-sided triangle mesh is met at its far side).
+        Assert.InRange(MathF.Abs(3f - hit.distance), 0.45f, 0.55f);
+        Assert.False(P.Raycast(new Vector3(1000f, 3f, 0f), -Vector3.UnitY, out _, 5f));
+    }
+
     [Fact]
     public void AMeshColliderWithoutAMeshIsLeftOutQuietly()
     {

@@ -136,6 +136,53 @@ public class MeshTests
         Assert.All(m.normals, n => Assert.True(Vector3.Distance(n, -Vector3.UnitZ) < 1e-5f, "normal " + n));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ACountedMeshOverLongerBuffersIsOnlyItsUsedPart(bool wideIndices)
+    {
+        // Two quads in buffers of five: the three past the counts are a stale, larger mesh.
+        Mesh strip = QuadStrip(5);
+        Vector3[] v = strip.vertices;
+        int[] idx32 = strip.GetIndices();
+        ushort[] idx16 = [.. idx32.Select(i => (ushort)i)];
+        var colors = new Vector4[20];
+        colors.AsSpan(0, 8).Fill(new Vector4(1f, 0f, 0f, 1f));
+        var m = new Mesh();
+        var known = Bounds.FromMinMax(Vector3.Zero, new Vector3(2f, 1f, 0f));
+        if (wideIndices)
+        {
+            m.SetMeshData(v, 8, idx32, 12, colors, new Vector2[20], null, known);
+        }
+        else
+        {
+            m.SetMeshData(v, 8, idx16, 12, colors, new Vector2[20], null, known);
+        }
+
+        Assert.Equal((8, 12), (m.vertexCount, m.indexCount));
+        Assert.Equal(v[..8], m.vertices);
+        Assert.Equal(idx32[..12], m.triangles);
+        Assert.Equal(8, m.colors.Length);
+        Assert.Equal(8, m.uv.Length);
+        Assert.Equal(8, m.normals.Length);
+        Assert.Equal(known, m.bounds);
+        List<MeshPart> parts = MeshSplitter.Split(m, out _)!;
+        Assert.Equal(idx32[..12], Reassemble(parts));
+        Assert.All(parts, p => Assert.True(p.FirstVertex + p.VertexCount <= 8));
+        m.RecalculateBounds();
+        Assert.Equal(known, m.bounds);
+    }
+
+    [Theory]
+    [InlineData(5, 12)]
+    [InlineData(4, 31)]
+    [InlineData(-1, 0)]
+    public void CountsPastTheBuffersAreRefused(int vertexCount, int indexCount)
+    {
+        Mesh strip = QuadStrip(1);
+        Assert.Throws<ArgumentException>(() => new Mesh().SetMeshData(strip.vertices, vertexCount, strip.GetIndices(), indexCount, null, null, null, null));
+    }
+
     [Fact]
     public void EveryChangeOfAnArrayBumpsTheVersionSoTheRendererUploadsAgain()
     {

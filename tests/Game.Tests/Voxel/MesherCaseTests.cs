@@ -66,7 +66,7 @@ public sealed class MesherCaseTests
     {
         VoxelMeshData mesh = Build(frontEnd, Grid(new Int3(1, 1, 1), (_, _, _) => Red))!;
 
-        Assert.All(mesh.Vertices, v => Assert.Equal(new Vector3(0.5f), Vector3.Abs(v)));
+        Assert.All(mesh.Vertices.ToArray(), v => Assert.Equal(new Vector3(0.5f), Vector3.Abs(v)));
         Assert.Equal(new Vector3(-0.5f), mesh.BoundsMin);
         Assert.Equal(new Vector3(0.5f), mesh.BoundsMax);
         for (int i = 0; i < mesh.VertexCount; i++)
@@ -140,7 +140,7 @@ public sealed class MesherCaseTests
         VoxelMeshData fits = Build(frontEnd, Lattice(2729, withBar: true))!;
         Assert.Equal(65_536, fits.VertexCount);
         Assert.False(fits.Use32BitIndices);
-        Assert.Equal(fits.Triangles.Select(i => (ushort)i), fits.GetIndices16());
+        Assert.Equal(fits.Triangles.ToArray().Select(i => (ushort)i), fits.GetIndices16());
         Assert.Equal(ushort.MaxValue, fits.GetIndices16().Max());
         Assert.Empty(log.Errors);
 
@@ -153,7 +153,7 @@ public sealed class MesherCaseTests
         VoxelMeshData wide = Build(frontEnd, tooMany, use32BitInt: true)!;
         Assert.Equal(65_560, wide.VertexCount);
         Assert.True(wide.Use32BitIndices);
-        Assert.Equal(65_559, wide.Triangles.Max());
+        Assert.Equal(65_559, wide.Triangles.ToArray().Max());
         Assert.Single(log.Errors);
     }
 
@@ -215,5 +215,31 @@ public sealed class MesherCaseTests
             : withBar && y == 26 && z == 26 && x is 26 ? Red
             : withBar && y == 26 && z == 26 && x is 27 ? Blue
             : null);
+    }
+    [Theory]
+    [InlineData(4, false)]
+    [InlineData(4, true)]
+    [InlineData(24, false)]
+    [InlineData(24, true)]
+    public void ABuildHandsBackTheMeshNobodyTookAndLeavesATakenOneToItsTaker(int side, bool take)
+    {
+        // 4³ is meshed and assembled inline, 24³ on the workers.
+        VoxelData grid = Grid(new Int3(side, side, side), (_, _, _) => Red);
+        MeshBuildRun run = MeshBuildRun.StartNormal(grid, new Int4(1, 1, 1, 1), Allocator.Persistent, parallel: true, use32BitInt: false, withHull: true);
+        VoxelMeshData? mesh = take ? run.TakeMesh() : null;
+        for (int spin = 0; mesh is null && spin < 5000; spin++)
+        {
+            mesh = run.Assembled;
+            Thread.Sleep(1);
+        }
+
+        Assert.NotNull(mesh);
+        run.Dispose();
+        Assert.Equal(take ? 24 : 0, mesh!.VertexCount);
+        if (take)
+        {
+            Assert.Equal(mesh.Triangles.ToArray(), mesh.Indices16.ToArray().Select(i => (int)i));
+            mesh.Release();
+        }
     }
 }

@@ -85,10 +85,10 @@ internal static class MesherHarness
         for (int k = 0; k < quads.Length; k++)
         {
             int b = 4 * k;
-            int[] t = mesh.Triangles;
+            ReadOnlySpan<int> t = mesh.Triangles;
             int i = 6 * k;
-            Assert.Equal([new Vector2(0, 0), new Vector2(0, 1), new Vector2(1, 0), new Vector2(1, 1)], mesh.Uvs.AsSpan(b, 4).ToArray());
-            Assert.All(mesh.Colors.AsSpan(b, 4).ToArray(), c => Assert.Equal(mesh.Colors[b], c));
+            Assert.Equal([new Vector2(0, 0), new Vector2(0, 1), new Vector2(1, 0), new Vector2(1, 1)], mesh.Uvs.Slice(b, 4).ToArray());
+            Assert.All(mesh.Colors.Slice(b, 4).ToArray(), c => Assert.Equal(mesh.Colors[b], c));
             quads[k] = new QuadKey(
                 mesh.Vertices[b], mesh.Vertices[b + 1], mesh.Vertices[b + 2], mesh.Vertices[b + 3], mesh.Colors[b],
                 (t[i] - b, t[i + 1] - b, t[i + 2] - b, t[i + 3] - b, t[i + 4] - b, t[i + 5] - b));

@@ -150,8 +150,11 @@ public sealed class MesherReferenceTests
         Assert.Equal(expected.BoundsMin, actual.BoundsMin);
         Assert.Equal(expected.BoundsMax, actual.BoundsMax);
         Assert.Equal(expected.Use32BitIndices, actual.Use32BitIndices);
+
+        // Handed back, so the next grids are meshed into reused storage holding older, larger meshes.
+        actual.Release();
     }
 
     // Colours compared by their bits, so that a NaN colour equals itself.
-    private static Int128[] Bits(Vector4[] colors) => [.. colors.Select(c => BitConverter.ToInt128(System.Runtime.InteropServices.MemoryMarshal.AsBytes([c])))];
+    private static Int128[] Bits(ReadOnlySpan<Vector4> colors) => [.. colors.ToArray().Select(c => BitConverter.ToInt128(System.Runtime.InteropServices.MemoryMarshal.AsBytes([c])))];
 }

@@ -48,11 +48,12 @@ public class VoxelColliderAndCacheTests
                 }
 
                 Vector3[] corners = HullPoints.Candidates(mesh.Vertices);
-                Assert.All(corners, c => Assert.Contains(c, mesh.Vertices));
+                Vector3[] vertices = mesh.Vertices.ToArray();
+                Assert.All(corners, c => Assert.Contains(c, vertices));
                 Assert.Equal(corners.Length, corners.Distinct().Count());
                 foreach (Vector3 d in directions)
                 {
-                    float all = mesh.Vertices.Max(v => Vector3.Dot(v, d));
+                    float all = vertices.Max(v => Vector3.Dot(v, d));
                     float kept = corners.Max(v => Vector3.Dot(v, d));
                     Assert.Equal(all, kept, 4);
                 }
@@ -168,6 +169,37 @@ public class VoxelColliderAndCacheTests
 
         Assert.Equal(v.meshFiler!.sharedMesh!.bounds, v.ModelCollider!.sharedMesh!.bounds);
         Assert.Equal(4f, v.ModelCollider.sharedMesh.bounds.size.X, 4);
+    }
+
+    [Fact]
+    public void AReplacedMeshKeepsItsStorageWhileTheColliderHoldsItAndHandsItBackAfterwards()
+    {
+        using var w = new VoxelWorld();
+        Mesh? first = null;
+        (VoxelObject v, VoxelObject[] all) = WallBehindASpentFrame(w, wall =>
+        {
+            first = wall.meshFiler!.sharedMesh;
+            Rebuild(wall, 5);
+        });
+
+        // The filter shows the new mesh; the collider still has the first one, which must stay whole.
+        Mesh second = v.meshFiler!.sharedMesh!;
+        Assert.NotSame(first, second);
+        Assert.Same(first, v.ModelCollider!.sharedMesh);
+        Assert.Equal(24, first!.vertexCount);
+        Assert.Equal(6f, first.bounds.size.X, 4);
+
+        Assert.True(w.StepUntilBuilt(all));
+        Assert.Same(second, v.ModelCollider.sharedMesh);
+        Assert.Equal(0, first.vertexCount);
+        Assert.Equal(24, second.vertexCount);
+        Assert.Equal(5f, second.bounds.size.X, 4);
+
+        // Destroyed, the object hands its last mesh back too.
+        EngineObject.Destroy(v.sceneObject);
+        w.Run.Step();
+        Assert.Equal(0, second.vertexCount);
+        Assert.Empty(w.Errors);
     }
 
     [Fact]

@@ -337,6 +337,32 @@ public class VoxelObjectBuildTests
     }
 
     [Fact]
+    public void ACopyOfABuiltObjectKeepsItsMeshWhenTheOriginalRebuildsAndHandsItsStorageBack()
+    {
+        using var w = new VoxelWorld();
+        string file = w.Write("Crate.vox", VoxelWorld.Full(3, 2, 2));
+        VoxelObject v = VoxelWorld.Create("Crate", file);
+        v.Init(false);
+        w.StepUntilBuilt(v);
+        Mesh original = v.meshFiler!.sharedMesh!;
+
+        VoxelObject copy = EngineObject.Instantiate(v.sceneObject).GetComponent<VoxelObject>()!;
+        Mesh copied = copy.meshFiler!.sharedMesh!;
+        Assert.NotSame(original, copied);
+        Assert.Same(copied, copy.ModelCollider!.sharedMesh);
+        Assert.Equal(original.vertices, copied.vertices);
+
+        Shardwright.VoxelGrid.Remove(v.data, 0);
+        v.StartCoroutine(v.CreateVoxelMesh(v.meshFiler, false));
+        w.StepUntilBuilt(v);
+
+        Assert.Equal(0, original.vertexCount);
+        Assert.Equal(24, copied.vertexCount);
+        Assert.Equal(new Vector3(3f, 2f, 2f), copied.bounds.size);
+        Assert.Empty(w.Errors);
+    }
+
+    [Fact]
     public void AVoxelColliderIsAddedWithTheModelsCollisionScale()
     {
         using var w = new VoxelWorld();

@@ -28,8 +28,10 @@ public static class VoxelMeshes
             colors[i] = new Color(c.X, c.Y, c.Z, c.W);
         }
 
+        // The viewer keeps copies, so the mesher's storage goes straight back to its pool.
         var mesh = new Mesh();
-        mesh.Set(built.Vertices, built.Triangles, uvs: built.Uvs, vertexColors: colors, vertexNormals: built.Normals);
+        mesh.Set(built.Vertices.ToArray(), built.Triangles.ToArray(), uvs: built.Uvs.ToArray(), vertexColors: colors, vertexNormals: built.Normals.ToArray());
+        built.Release();
         return mesh;
     }
 

@@ -106,40 +106,17 @@ public sealed class BlastWindowTests
         ScriptedInputSource input = sandbox.Input;
         try
         {
-            foreach (object? step in sandbox.Open())
+            // Workers from the catalogue's first cell, placed with the space bar, their limbs' models built.
+            foreach (object? step in sandbox.OpenWithWorkers(CharacterXs))
             {
                 yield return step;
             }
 
-            // The characters' category and its first cell (the Worker), then the space bar at three points.
-            SpawnManager spawns = SpawnManager.Instance!;
-            UIItemPanelManager catalogue = UIItemPanelManager.Instance!;
-            spawns.Clear();
-            catalogue.OpenPanel(0);
-            yield return null;
-            foreach (float x in CharacterXs)
-            {
-                foreach (object? step in SandboxWindow.Press(input, Key.Space, SandboxWindow.ScreenOf(new Vector3(x, 1f, 0f))))
-                {
-                    yield return step;
-                }
-            }
-
-            // Their limbs' breakable models are built 1.5 s after they appear.
-            foreach (object? step in SandboxWindow.Wait(2.5f))
+            foreach (object? step in SandboxWindow.Place(input, Catalogue.ExplosivesName, 0, BombPoint))
             {
                 yield return step;
             }
 
-            int explosives = Catalogue.Categories.ToList().FindIndex(c => c.name == Catalogue.ExplosivesName);
-            catalogue.OpenPanel(explosives);
-            yield return null;
-            foreach (object? step in SandboxWindow.Press(input, Key.Space, SandboxWindow.ScreenOf(BombPoint)))
-            {
-                yield return step;
-            }
-
-            input.MoveTo(1000f, 100f);
             foreach (object? step in SandboxWindow.Wait(0.6f))
             {
                 yield return step;
@@ -169,12 +146,11 @@ public sealed class BlastWindowTests
             }
 
             // The activate action, with the pointer on the bomb, as the player runs it until the action panel does.
-            foreach (object? step in SandboxWindow.Press(input, Key.A, SandboxWindow.ScreenOf(bomb.transform.position)))
+            foreach (object? step in SandboxWindow.ActOn(input, Key.A, bomb.transform.position))
             {
                 yield return step;
             }
 
-            input.MoveTo(1000f, 100f);
             for (int i = 0; i < 60 && float.IsNaN(blastTime); i++)
             {
                 yield return null;

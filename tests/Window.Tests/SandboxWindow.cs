@@ -5,6 +5,7 @@ using Engine.Rendering;
 using Engine.Storage;
 using Game.Content;
 using Game.Frame;
+using Game.UI;
 using Game.World;
 using Shardwright;
 
@@ -21,7 +22,7 @@ internal sealed class SandboxWindow
     private readonly bool hadSounds = SoundManager.instance is not null;
 
     /// <summary>The scripted input the Sandbox reads, its pointer parked on the world at first.</summary>
-    public ScriptedInputSource Input { get; } = new ScriptedInputSource().MoveTo(1000f, 100f);
+    public ScriptedInputSource Input { get; } = Park(new ScriptedInputSource());
 
     /// <summary>Opens the Sandbox; the steps end once its opening spawn is in (or after 600 frames).</summary>
     public IEnumerable<object?> Open()
@@ -40,6 +41,29 @@ internal sealed class SandboxWindow
         for (int i = 0; i < 600 && (SpawnManager.Instance?.spawnedObj.Count ?? 0) == 0; i++)
         {
             yield return null;
+        }
+    }
+
+    /// <summary>
+    /// Opens the Sandbox, clears its opening spawn and places a Worker (the characters' first cell) standing at each
+    /// of <paramref name="xs"/>; the steps end once their limbs' breakable models are built (1.5 s after they appear).
+    /// </summary>
+    public IEnumerable<object?> OpenWithWorkers(params float[] xs)
+    {
+        foreach (object? step in Open())
+        {
+            yield return step;
+        }
+
+        SpawnManager.Instance!.Clear();
+        foreach (object? step in Place(Input, Catalogue.CharactersName, 0, [.. xs.Select(x => new Vector3(x, 1f, 0f))]))
+        {
+            yield return step;
+        }
+
+        foreach (object? step in Wait(2.5f))
+        {
+            yield return step;
         }
     }
 
@@ -62,6 +86,43 @@ internal sealed class SandboxWindow
         yield return null;
         input.ReleaseKey(key);
         yield return null;
+    }
+
+    /// <summary>Moves the pointer to a spot of empty world, where it points at nothing that was placed.</summary>
+    public static ScriptedInputSource Park(ScriptedInputSource input) => input.MoveTo(1000f, 100f);
+
+    /// <summary>
+    /// Opens the catalogue's category named <paramref name="category"/>, selects its cell <paramref name="cell"/>
+    /// and puts that item at each of <paramref name="points"/> with the space bar, as a player does; then parks the
+    /// pointer.
+    /// </summary>
+    public static IEnumerable<object?> Place(ScriptedInputSource input, string category, int cell, params Vector3[] points)
+    {
+        int index = Catalogue.Categories.ToList().FindIndex(c => c.name == category);
+        UIItemPanelManager catalogue = UIItemPanelManager.Instance!;
+        catalogue.OpenPanel(index);
+        yield return null;
+        catalogue.OnSelectedItem(index, cell);
+        foreach (Vector3 point in points)
+        {
+            foreach (object? step in Press(input, Key.Space, ScreenOf(point)))
+            {
+                yield return step;
+            }
+        }
+
+        Park(input);
+    }
+
+    /// <summary>Presses <paramref name="key"/> with the pointer on <paramref name="world"/>, then parks the pointer.</summary>
+    public static IEnumerable<object?> ActOn(ScriptedInputSource input, Key key, Vector3 world)
+    {
+        foreach (object? step in Press(input, key, ScreenOf(world)))
+        {
+            yield return step;
+        }
+
+        Park(input);
     }
 
     /// <summary>Frames until <paramref name="seconds"/> of game time have passed.</summary>

@@ -84,6 +84,13 @@ public abstract class Collider : Component
         }
     }
 
+    /// <summary>
+    /// Layers this collider never touches nor reports in its trigger calls, whatever the layer matrix says (a mask;
+    /// 0, the default, leaves all to the matrix). Read by the step's workers, so it is set before the collider
+    /// meets anything.
+    /// </summary>
+    public int excludeLayers;
+
     /// <summary>The shared surface material (the same as <see cref="material"/>: materials are shared assets).</summary>
     public PhysicMaterial? sharedMaterial
     {

@@ -102,7 +102,7 @@ public sealed partial class PhysicsModule
     private bool Allowed(Collider a, Collider b)
     {
         int la = a.sceneObject.layer, lb = b.sceneObject.layer;
-        if ((ignoredLayers[la] & (1u << lb)) != 0)
+        if ((ignoredLayers[la] & (1u << lb)) != 0 || (a.excludeLayers & (1 << lb)) != 0 || (b.excludeLayers & (1 << la)) != 0)
         {
             return false;
         }

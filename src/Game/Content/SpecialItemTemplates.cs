@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Audio;
 using Engine.Core;
 using Engine.Physics;
 using Engine.Rendering;
@@ -11,12 +12,13 @@ namespace Game.Content;
 
 /// <summary>
 /// The holdable special items of the catalogue ("Items/FireSword", "Items/HeartSword", "Items/WukongStaff",
-/// "Items/Magnet"): a small body on the play plane round its generated model, its grab part, its kind of
+/// "Items/Magnet", "Items/LightningGun", "Items/Thunderbolt"): a small body on the play plane round its generated model, its grab part, its kind of
 /// <see cref="SpecialItem"/> that the activate action switches (on: <see cref="SpecialItem.ActiveItems"/>, off:
 /// <see cref="SpecialItem.DeActiveItems"/>), an action manager, the remove action and, disabled on the root, the
 /// box that tells the spawn how much room it takes. Their looks: the fire sword burns along its blade, the heart
 /// sword's ropes are pink and its tip glows while it is on, the staff grows to two and a half times its length,
-/// and the magnet shows a blue field while it pulls.
+/// the magnet shows a blue field while it pulls, the lightning gun crackles and glows at its muzzle while it is on,
+/// and the thunderbolt rumbles once when it appears and flickers between its two tips.
 /// </summary>
 public static class SpecialItemTemplates
 {
@@ -29,19 +31,35 @@ public static class SpecialItemTemplates
     /// <summary>Damage each heart-sword rope deals per second.</summary>
     public const int HeartDrain = 3;
 
-    /// <summary>The four items, by catalogue name.</summary>
-    public static readonly string[] Names = ["FireSword", "HeartSword", "WukongStaff", "Magnet"];
+    /// <summary>Length of the lightning gun's volume ahead of its muzzle: what stands in it is struck.</summary>
+    public const float LightningReach = 6f;
+
+    /// <summary>Height of the lightning gun's volume, across its barrel.</summary>
+    public const float LightningHeight = 2.4f;
+
+    /// <summary>Sound of a lightning gun that is on, looped.</summary>
+    public const string CrackleSoundPath = "Sounds/Lightning_Crackle.wav";
+
+    /// <summary>Sound of a thunderbolt appearing.</summary>
+    public const string ThunderSoundPath = "Sounds/Thunder.wav";
+
+    /// <summary>The items, by catalogue name.</summary>
+    public static readonly string[] Names = ["FireSword", "HeartSword", "WukongStaff", "Magnet", "LightningGun", "Thunderbolt"];
 
     private static readonly Color Heart = new(1f, 0.35f, 0.6f);
     private static readonly Color Field = new(0.35f, 0.65f, 1f);
+    private static readonly Color Bolt = new(0.7f, 0.88f, 1f);
+    private static readonly Color Storm = new(1f, 0.85f, 0.35f);
 
-    /// <summary>Registers the four templates at their catalogue paths.</summary>
+    /// <summary>Registers the templates at their catalogue paths.</summary>
     public static void Register()
     {
         Resources.RegisterTemplate(Catalogue.ItemTemplatePrefix + "FireSword", BuildFireSword);
         Resources.RegisterTemplate(Catalogue.ItemTemplatePrefix + "HeartSword", BuildHeartSword);
         Resources.RegisterTemplate(Catalogue.ItemTemplatePrefix + "WukongStaff", BuildStaff);
         Resources.RegisterTemplate(Catalogue.ItemTemplatePrefix + "Magnet", BuildMagnet);
+        Resources.RegisterTemplate(Catalogue.ItemTemplatePrefix + "LightningGun", BuildLightningGun);
+        Resources.RegisterTemplate(Catalogue.ItemTemplatePrefix + "Thunderbolt", BuildThunderbolt);
     }
 
     /// <summary>The model file of an item, in the streaming-assets folder.</summary>
@@ -126,6 +144,56 @@ public static class SpecialItemTemplates
         return root;
     }
 
+    private static SceneObject BuildLightningGun()
+    {
+        (SceneObject root, Vector3 size, _) = Body("LightningGun", 1.2f);
+        LightningGun gun = Wire<LightningGun>(root);
+
+        // It starts off, as its activate action does, so that the first switch turns it on.
+        gun.enabledEffect = false;
+        gun.lightningMaterial = new Material(Bolt) { name = "Lightning", unlit = true, transparent = true };
+
+        // The muzzle at the barrel's end; its forward (the free bolt) turned along the barrel.
+        var muzzle = new SceneObject("Attach Point", root.transform);
+        muzzle.transform.localPosition = new Vector3(size.X * 0.5f, size.Y * 0.05f, 0f);
+        muzzle.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f);
+        gun.attachPoint = muzzle.transform;
+
+        // What stands ahead of the muzzle is struck; the map's floor and walls and the ignored layer are not.
+        var volume = new SceneObject("Lightning Volume", root.transform);
+        volume.transform.localPosition = new Vector3((size.X * 0.5f) + (LightningReach * 0.5f), 0f, 0f);
+        BoxCollider reach = volume.AddComponent<BoxCollider>();
+        reach.isTrigger = true;
+        reach.size = new Vector3(LightningReach, LightningHeight, 1.5f);
+        reach.excludeLayers = WorldTemplates.BoundMask | (1 << WorldTemplates.IgnoreLayer);
+
+        // While it is on the muzzle glows blue and crackles.
+        var effect = new SceneObject("Lightning Effect", muzzle.transform);
+        Glow(effect, Bolt, 4f, 2.5f);
+        Sound(effect, CrackleSoundPath, loop: true);
+        effect.SetActive(false);
+        gun.activeEffect = effect;
+        return root;
+    }
+
+    private static SceneObject BuildThunderbolt()
+    {
+        (SceneObject root, Vector3 size, _) = Body("Thunderbolt", 0.8f);
+        Thunderbolt bolt = Wire<Thunderbolt>(root);
+        bolt.lightningMaterial = new Material(Color.white) { name = "Thunder", unlit = true, transparent = true };
+
+        // The lines run from tip to tip, a little past the model at both ends.
+        var top = new SceneObject("Point A", root.transform);
+        top.transform.localPosition = new Vector3(size.X * 0.2f, size.Y * 0.55f, 0f);
+        var bottom = new SceneObject("Point B", root.transform);
+        bottom.transform.localPosition = new Vector3(-size.X * 0.3f, -size.Y * 0.55f, 0f);
+        bolt.pointA = top.transform;
+        bolt.pointB = bottom.transform;
+        Glow(root, Storm, 3f, 1.5f);
+        Sound(root, ThunderSoundPath, loop: false);
+        return root;
+    }
+
     /// <summary>
     /// The shared body of an item: the disabled size marker first on the root, the model turned upright about the
     /// root, the box the hand picks it up by and that it collides with, the grab part, the action manager, the
@@ -202,6 +270,17 @@ public static class SpecialItemTemplates
         ps.shape.axis = Vector3.UnitY;
         ps.material = new Material(Color.white) { name = "Spark", unlit = true, transparent = true };
         return ps;
+    }
+
+    private static void Sound(SceneObject on, string path, bool loop)
+    {
+        AudioSource source = on.AddComponent<AudioSource>();
+        source.clip = FrameContent.LoadClip(path);
+        source.loop = loop;
+        source.playOnAwake = true;
+        source.spatialBlend = 1f;
+        source.minDistance = 3f;
+        source.maxDistance = 40f;
     }
 
     private static void Glow(SceneObject on, Color colour, float range, float intensity)

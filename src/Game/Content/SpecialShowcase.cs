@@ -11,10 +11,11 @@ using Color = Engine.Core.Color;
 namespace Game.Content;
 
 /// <summary>
-/// The special items' scene (<c>--scene Specials</c>), until the action panel switches items in the sandbox: four
-/// Workers each pick up one of the catalogue's special items, and each item is switched on by its activate action.
-/// The heart sword ties ropes to the two Workers beside it, the staff grows, the magnet pulls in the crates round
-/// it every few seconds and throws them off, and the fire sword, dropped on a crate, sets it alight.
+/// The special items' scene (<c>--scene Specials</c>), until the action panel switches items in the sandbox: Workers
+/// pick up two of the catalogue's special items, the others stand or fall in the scene, and each item is switched
+/// on by its activate action. The heart sword ties ropes to the two Workers beside it, the staff grows, the magnet
+/// pulls in the crates round it every few seconds and throws them off, the fire sword, dropped on a crate, sets it
+/// alight, the lightning gun on its post strikes the two Workers ahead of it, and the thunderbolt flickers.
 /// </summary>
 public sealed class SpecialShowcase : Behaviour
 {
@@ -27,7 +28,7 @@ public sealed class SpecialShowcase : Behaviour
     /// <summary>Seconds of game time between the magnet's catches.</summary>
     public const float MagnetInterval = 3.5f;
 
-    /// <summary>The items, in the order of the keys 1 to 4.</summary>
+    /// <summary>The items, in the order of the keys 1 to 6.</summary>
     public List<SpecialItem> items = [];
 
     /// <summary>The Workers that hold the items, in the same order.</summary>
@@ -38,6 +39,13 @@ public sealed class SpecialShowcase : Behaviour
 
     // The fire sword falls point first onto a crate here, which catches fire from the blade.
     private static readonly Vector3 FireSwordDrop = new(10.2f, 2.2f, 0f);
+
+    // The lightning gun lies on a post on the far left, its muzzle turned toward the two Workers it strikes; they
+    // stand beyond the heart sword's reach, and the magnet's catches roll away to the right.
+    private static readonly Vector3 GunStand = new(-13.4f, 1.45f, 0f);
+
+    // The thunderbolt stands between the heart sword's Workers and the lightning gun.
+    private static readonly Vector3 ThunderboltDrop = new(-11f, 1f, 0f);
 
     // The magnet stands on a post of its own: what it pulls in is moved by force of will, straight through whatever
     // is in the way, so a held magnet crushes its holder's arm with it.
@@ -67,7 +75,7 @@ public sealed class SpecialShowcase : Behaviour
             return;
         }
 
-        Key[] keys = [Key.Alpha1, Key.Alpha2, Key.Alpha3, Key.Alpha4];
+        Key[] keys = [Key.Alpha1, Key.Alpha2, Key.Alpha3, Key.Alpha4, Key.Alpha5, Key.Alpha6];
         for (int i = 0; i < keys.Length; i++)
         {
             if (Keyboard.WasPressed(keys[i]))
@@ -102,6 +110,16 @@ public sealed class SpecialShowcase : Behaviour
             items.Add(sword);
         }
 
+        if (Item("LightningGun", GunStand, Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI)) is { } gun)
+        {
+            items.Add(gun);
+        }
+
+        if (Item("Thunderbolt", ThunderboltDrop) is { } thunderbolt)
+        {
+            items.Add(thunderbolt);
+        }
+
         yield return new WaitForSeconds(0.5f);
         for (int i = 0; i < items.Count; i++)
         {
@@ -122,8 +140,16 @@ public sealed class SpecialShowcase : Behaviour
     private static void Build()
     {
         Transform cam = Stage.Bare(new Color(0.45f, 0.5f, 0.62f));
-        cam.position = new Vector3(0.5f, 2.4f, -11f);
-        cam.LookAt(new Vector3(0.5f, 1.2f, 0f));
+        cam.position = new Vector3(-5f, 2.8f, -17f);
+        cam.LookAt(new Vector3(-5f, 1.4f, 0f));
+
+        // The floor stands for a map's: on the bound layer, which the lightning gun's volume leaves out.
+        if (SceneObject.Find("Floor") is { } floor)
+        {
+            floor.layer = WorldTemplates.BoundLayer;
+            floor.transform.localScale = new Vector3(48f, 1f, 6f);
+        }
+
         EffectTemplates.CreateManager(16);
 
         var director = new SceneObject("Special Showcase");
@@ -133,6 +159,7 @@ public sealed class SpecialShowcase : Behaviour
         Held(showcase, "WukongStaff", -0.8f);
         Crate(FireSwordDrop with { Y = 0.4f });
         BehaviourShowcase.Block("Magnet Post", new Vector3(MagnetStand.X, 0.5f, 0.6f), new Vector3(0.3f, 1f, 0.3f), new Color(0.3f, 0.3f, 0.34f));
+        BehaviourShowcase.Block("Gun Post", new Vector3(GunStand.X, 0.5f, 0f), new Vector3(0.5f, 1f, 0.5f), new Color(0.3f, 0.3f, 0.34f));
         director.SetActive(true);
 
         // Two Workers beside the heart sword for its ropes, and crates round the magnet for it to pull.
@@ -141,6 +168,10 @@ public sealed class SpecialShowcase : Behaviour
         Crate(new Vector3(2.4f, 0.4f, 0f));
         Crate(new Vector3(6.2f, 0.4f, 0f));
         Crate(new Vector3(3.4f, 3f, 0f));
+
+        // Two Workers ahead of the lightning gun.
+        Worker(-16.6f);
+        Worker(-18.6f);
     }
 
     private static RagdollController? Worker(float x)
@@ -154,7 +185,9 @@ public sealed class SpecialShowcase : Behaviour
         return EngineObject.Instantiate(template, new Vector3(x, 0f, 0f), Quaternion.Identity).GetComponent<RagdollController>();
     }
 
-    private static SpecialItem? Item(string name, Vector3 at)
+    private static SpecialItem? Item(string name, Vector3 at) => Item(name, at, Quaternion.Identity);
+
+    private static SpecialItem? Item(string name, Vector3 at, Quaternion rotation)
     {
         if (Resources.Load(Catalogue.ItemTemplatePrefix + name) is not { } template)
         {
@@ -162,7 +195,7 @@ public sealed class SpecialShowcase : Behaviour
             return null;
         }
 
-        return EngineObject.Instantiate(template, at, Quaternion.Identity).GetComponent<SpecialItem>();
+        return EngineObject.Instantiate(template, at, rotation).GetComponent<SpecialItem>();
     }
 
     // A Worker that will hold the item.

@@ -78,7 +78,7 @@ public class HeartSword : SpecialItem
         {
             if (!ropes.Exists(r => r.target == target))
             {
-                ropes.Add(new Rope { target = target, lineRenderer = NewLine(), timer = 0f });
+                ropes.Add(new Rope { target = target, lineRenderer = NewLine("RopeLine", null, ropeMaterial, ropeSegmentCount, 0.05f), timer = 0f });
             }
         }
     }
@@ -166,19 +166,6 @@ public class HeartSword : SpecialItem
         {
             line.SetPosition(i, RopePoint(a, b, i, ropeSegmentCount, Time.time, waveAmplitude, waveFrequency));
         }
-    }
-
-    private LineRenderer NewLine()
-    {
-        var so = new SceneObject("RopeLine");
-        LineRenderer line = so.AddComponent<LineRenderer>();
-        line.positionCount = Math.Max(ropeSegmentCount, 0);
-        line.sharedMaterial = ropeMaterial;
-        line.widthMultiplier = 0.05f;
-        line.shadowCastingMode = ShadowCastingMode.Off;
-        line.receiveShadows = false;
-        line.useWorldSpace = true;
-        return line;
     }
 
     private void Cut(int index)

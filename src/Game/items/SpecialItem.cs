@@ -1,5 +1,6 @@
 using Engine.Core;
 using Engine.Physics;
+using Engine.Rendering;
 using Game.Damage;
 using Game.Ragdoll;
 
@@ -62,6 +63,37 @@ public class SpecialItem : Behaviour
         }
 
         return set;
+    }
+
+    /// <summary>
+    /// A line drawn in world space, on an object of its own named <paramref name="name"/> (under
+    /// <paramref name="parent"/> when given): the look of ropes and bolts, casting and taking no shadows.
+    /// </summary>
+    protected static LineRenderer NewLine(string name, Transform? parent, Material? material, int points, float widthMultiplier)
+    {
+        var so = parent is null ? new SceneObject(name) : new SceneObject(name, parent);
+        LineRenderer line = so.AddComponent<LineRenderer>();
+        line.sharedMaterial = material;
+        line.positionCount = Math.Max(points, 0);
+        line.widthMultiplier = widthMultiplier;
+        line.shadowCastingMode = ShadowCastingMode.Off;
+        line.receiveShadows = false;
+        line.useWorldSpace = true;
+        return line;
+    }
+
+    /// <summary>Destroys the object of every line of <paramref name="lines"/> still there and empties the list.</summary>
+    protected static void DestroyLines(List<LineRenderer> lines)
+    {
+        foreach (LineRenderer line in lines)
+        {
+            if (line.IsAlive())
+            {
+                Destroy(line.sceneObject);
+            }
+        }
+
+        lines.Clear();
     }
 
     /// <inheritdoc/>

@@ -73,6 +73,34 @@ public class LayerTests
         Assert.Empty(rec.Calls);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ACollidersExcludedLayersNeitherTouchItNorEnterItsTriggerWhicheverSideExcludes(bool onTheFloor)
+    {
+        HeadlessRunner run = NewRun();
+        BoxCollider floor = Floor();
+        floor.sceneObject.layer = 8;
+        Rigidbody box = Box(new Vector3(0f, 0.6f, 0f));
+        box.sceneObject.layer = 9;
+        (onTheFloor ? floor : box.GetComponent<Collider>()!).excludeLayers = 1 << (onTheFloor ? 9 : 8);
+
+        // A trigger that excludes the floor's layer hears the box but not the floor it spans.
+        var zone = new SceneObject("Zone");
+        zone.AddComponent<Rigidbody>().isKinematic = true;
+        BoxCollider trigger = zone.AddComponent<BoxCollider>();
+        trigger.isTrigger = true;
+        trigger.size = new Vector3(2f, 4f, 2f);
+        trigger.excludeLayers = 1 << 8;
+        PhysicsRecorder rec = zone.AddComponent<PhysicsRecorder>();
+        run.Step(20);
+
+        Assert.True(box.position.Y < 0.3f);
+        Assert.Equal(0, rec.Count("tenter:Floor"));
+        Assert.Equal(1, rec.Count("tenter:Box"));
+        Assert.False(P.GetIgnoreLayerCollision(8, 9));
+    }
+
     [Fact]
     public void BadLayerNumbersAreReportedAndIgnored()
     {

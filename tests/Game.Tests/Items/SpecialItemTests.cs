@@ -34,6 +34,8 @@ public class SpecialItemTests
     [InlineData("HeartSword")]
     [InlineData("WukongStaff")]
     [InlineData("Magnet")]
+    [InlineData("LightningGun")]
+    [InlineData("Thunderbolt")]
     public void AHeldItemStaysInTheHandWithoutTearingItsHolder(string name)
     {
         using var scene = new RagdollScene(0.02f);

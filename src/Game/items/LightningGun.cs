@@ -176,7 +176,7 @@ public class LightningGun : SpecialItem
 
         foreach (Transform target in targets)
         {
-            if (activeBolts.Find(b => b.targetTransform == target) is { } bolt)
+            if (BoltOf(target) is { } bolt)
             {
                 bolt.targetPosition = target.position;
             }
@@ -185,6 +185,20 @@ public class LightningGun : SpecialItem
                 activeBolts.Add(NewBolt(target, target.position));
             }
         }
+    }
+
+    // A loop, not a search with a closure: this runs for every target every frame.
+    private Lightning? BoltOf(Transform target)
+    {
+        foreach (Lightning bolt in activeBolts)
+        {
+            if (bolt.targetTransform == target)
+            {
+                return bolt;
+            }
+        }
+
+        return null;
     }
 
     private void AimAhead(Vector3 scanPoint)

@@ -88,7 +88,14 @@ public sealed class FingerFilter
     {
         result.Clear();
         IReadOnlyList<Finger> live = InputModule.Current.Fingers;
-        manual.RemoveAll(f => !Contains(live, f));
+        for (int i = manual.Count - 1; i >= 0; i--)
+        {
+            if (!Contains(live, manual[i]))
+            {
+                manual.RemoveAt(i);
+            }
+        }
+
         IEnumerable<Finger> from = Filter == FingerFilterMode.AllFingers ? live : manual;
         TouchSelectable? sel = RequiredSelectable.OrNull();
         if (sel is not null && AnyFingerWhileSelected)

@@ -138,6 +138,10 @@ public static class BombTemplates
         }
 
         root.AddComponent<DestroyAction>().objRoot = root;
+
+        // Held and let go with a flick, it goes off where it lands.
+        root.AddComponent<OnCollisionCheck>();
+        DragTuning.AddTo(root, kind.Mass);
         root.AddComponent<ActionManager>().actionParent = root;
         return root;
     }

@@ -3,6 +3,7 @@ using Engine.Core;
 using Engine.Rendering;
 using Game.Frame;
 using Game.UI;
+using Game.World;
 using Shardwright;
 
 namespace Game.Content;
@@ -60,7 +61,7 @@ public static class GameScenes
 
     private static void BuildSandbox()
     {
-        SandboxWorld.Build();
+        MapManager maps = SandboxWorld.Build();
         FrameContent.CreateAudioManager();
         FrameContent.CreateCorotineManager();
         EffectTemplates.CreateManager();
@@ -75,7 +76,7 @@ public static class GameScenes
         // The catalogue is checked when it is first built; its problems are logged there.
         CatalogueView.Create(Catalogue.Categories);
         SandboxWorld.BuildSpawning();
-        SandboxWorld.BuildTouch();
+        SandboxWorld.BuildTouch(maps.cameraBound?.GetComponent<Camera>());
     }
 }
 

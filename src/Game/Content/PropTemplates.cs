@@ -114,6 +114,7 @@ public static class PropTemplates
         actions.actionParent = root;
         actions.materialChange = intact;
         VehicleMotion.AddTo(root, body, kind.Name);
+        DragTuning.AddTo(root, kind.Mass);
         return root;
     }
 

@@ -213,6 +213,9 @@ public static class RagdollTemplates
             part.impactVFX = hitEffect;
             so.AddComponent<TouchSelectable>();
 
+            // A finger holding any limb carries the whole body.
+            DragTuning.AddTo(so, totalMass);
+
             string modelPath = VoxelCharacterAutoPath.PathOf(character.Folder, bone.Suffix);
             if (!paths.Assign(bone.Name, AddModelHolder(so, toLocal, bone, table.ObjectScale, modelPath)))
             {

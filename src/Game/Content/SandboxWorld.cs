@@ -101,8 +101,9 @@ public static class SandboxWorld
     /// <summary>
     /// Makes the world's touch input: selection by finger, taps turned into points of the plane z = 0, the main
     /// camera's drag and pinch (the wheel stands for the pinch), and the controller their events are bound to.
+    /// The camera is <paramref name="camera"/>, or the main camera when none is given.
     /// </summary>
-    public static LeanTouchController BuildTouch()
+    public static LeanTouchController BuildTouch(Camera? camera = null)
     {
         var touch = new SceneObject("LeanTouch");
         SelectByFinger select = touch.AddComponent<SelectByFinger>();
@@ -112,7 +113,8 @@ public static class SandboxWorld
         select.onSelected.AddListener(controller.OnSelectedObject);
         select.onSelectedNothing.AddListener(controller.OnSelectNothing);
         tap.onWorld.AddListener(controller.OnFingerTapWorld);
-        if (Camera.main is not { } cam)
+        // While a scene is being built its camera is not the main camera yet: the builder hands it over.
+        if ((camera ?? Camera.main) is not { } cam)
         {
             Log.Warning("The Sandbox has no main camera: the camera cannot be panned or zoomed.");
             return controller;

@@ -51,6 +51,7 @@ public static class SkinTemplates
         rb.mass = 1f;
         rb.constraints = RigidbodyConstraints.FreezePositionZ | RigidbodyConstraints.FreezeRotationX | RigidbodyConstraints.FreezeRotationY;
         rb.interpolation = RigidbodyInterpolation.Interpolate;
+        DragTuning.AddTo(root, rb.mass);
         SkinItem item = root.AddComponent<SkinItem>();
         item.skins = [skin];
 

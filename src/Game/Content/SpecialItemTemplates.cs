@@ -234,6 +234,7 @@ public static class SpecialItemTemplates
         root.AddComponent<DestroyAction>().objRoot = root;
         root.AddComponent<ActionManager>().actionParent = root;
         root.AddComponent<ActiveAction>();
+        DragTuning.AddTo(root, mass);
         return (root, size, model);
     }
 

@@ -215,6 +215,32 @@ public sealed class DragTests : IDisposable
         Assert.Null(drag.selectedFinger);
     }
 
+    [Fact]
+    public void The_jointless_drag_brings_the_body_to_the_finger_in_the_plane_and_sets_its_constraints_aside_while_held()
+    {
+        SceneObject box = PrimitiveMeshes.CreatePrimitive(PrimitiveType.Cube);
+        box.transform.position = new Vector3(0f, 0f, 0.8f);
+        Rigidbody body = box.AddComponent<Rigidbody>();
+        body.useGravity = false;
+        body.constraints = Planar;
+        MyLeanDragTranslateRigidbody drag = box.AddComponent<MyLeanDragTranslateRigidbody>();
+
+        // Selected by the finger that drags it, it holds the camera still.
+        drag.Use.RequiredSelectable = box.AddComponent<TouchSelectable>();
+
+        rig.Press(new Vector3(0.1f, 0f, 0f));
+        rig.Step();
+        Assert.Equal(RigidbodyConstraints.None, body.constraints);
+        rig.MoveTo(new Vector3(-2f, 1.5f, 0f));
+        rig.Step(60);
+        Assert.True(Vector3.Distance(new Vector3(-2f, 1.5f, 0f), box.transform.position) < 0.02f, "the body is at " + box.transform.position);
+
+        rig.Mouse.ReleaseLeft();
+        rig.Step(2);
+        Assert.False(drag.lastTargetSet);
+        Assert.Equal(Planar, body.constraints);
+    }
+
     private static List<ConfigurableJoint> Anchors() =>
         [.. EngineObject.FindObjectsOfType<ConfigurableJoint>().Where(j => j.sceneObject.name == MyLeanDragJoint.AnchorName)];
 

@@ -54,14 +54,13 @@ public sealed class VoxelFragment : Behaviour
         VoxelMeshData? built = builder.GetVoxelObject(false);
         builder.Dispose();
 
-        Mesh? mesh = built is null ? null : VoxelMeshConversion.ToMesh(built, sceneObject.name);
-        if (mesh is null || built!.IsEmpty)
+        if (built is null || built.IsEmpty)
         {
             Log.Error("Meshbuilder returned invalid fragment Mesh!", this);
             Destroy(sceneObject);
         }
 
-        VoxelPieceGrid.Install(filter, mesh);
+        VoxelPieceGrid.Install(filter, built, sceneObject.name);
         voxOrigin = origin;
         startPosition = transform.position;
         sceneObject.SetActive(false);

@@ -91,21 +91,7 @@ public sealed partial class VoxelObject
     protected override void OnDestroy()
     {
         ForceJobDispose();
-        ReleaseUnheldMeshes(objectGoing: IsGoing());
-    }
-
-    // Whether this object's scene object is being destroyed, itself or with a parent (not just this component).
-    private bool IsGoing()
-    {
-        for (Transform? t = transform; t is not null; t = t.parent)
-        {
-            if (t.sceneObject.IsDestroyPending || t.sceneObject.IsDestroyed)
-            {
-                return true;
-            }
-        }
-
-        return false;
+        ReleaseUnheldMeshes(objectGoing: PieceMeshStorage.IsGoing(transform));
     }
 
     /// <summary>The app quits: no job may still be running when its buffers go.</summary>

@@ -69,11 +69,25 @@ internal static class VoxelPieceGrid
     }
 
     /// <summary>
-    /// Gives the piece's filter the mesh and its convex collider the corners of the mesh's hull (the same shape, far
-    /// cheaper for the physics to build), at once: the piece's body has no other shape.
+    /// Gives the piece's filter the mesh of <paramref name="built"/> (none when it is null or empty), named
+    /// <paramref name="name"/>, and its convex collider the corners of the mesh's hull (the same shape, far cheaper
+    /// for the physics to build), at once: the piece's body has no other shape. The mesh's storage goes back to the
+    /// pool when the piece is destroyed.
     /// </summary>
-    public static void Install(MeshFilter filter, Mesh? mesh)
+    public static void Install(MeshFilter filter, VoxelMeshData? built, string name)
     {
+        Mesh? mesh = null;
+        if (built is { IsEmpty: false })
+        {
+            mesh = VoxelMeshConversion.ToMesh(built, name);
+            mesh.StorageIsLent = true;
+            filter.sceneObject.AddComponent<PieceMeshStorage>().Keep(mesh, built);
+        }
+        else
+        {
+            built?.Release();
+        }
+
         filter.sharedMesh = mesh;
         if (filter.GetComponent<MeshCollider>() is not { } collider)
         {

@@ -57,14 +57,14 @@ public sealed class VoxelStruct : Behaviour
         }
 
         MeshFilter filter = Begin(data, material, fragAllocator);
-        Mesh? mesh = TakeMesh();
+        VoxelMeshData? mesh = TakeMesh();
         if (mesh is null)
         {
             Destroy(sceneObject);
             return;
         }
 
-        VoxelPieceGrid.Install(filter, mesh);
+        VoxelPieceGrid.Install(filter, mesh, sceneObject.name);
         if (origin is not null)
         {
             voxOrigin = origin;
@@ -91,7 +91,7 @@ public sealed class VoxelStruct : Behaviour
         // The job works while the frame goes on.
         yield return null;
 
-        Mesh? mesh = TakeMesh();
+        VoxelMeshData? mesh = TakeMesh();
         building = false;
         if (mesh is null)
         {
@@ -99,7 +99,7 @@ public sealed class VoxelStruct : Behaviour
             yield break;
         }
 
-        VoxelPieceGrid.Install(filter, mesh);
+        VoxelPieceGrid.Install(filter, mesh, sceneObject.name);
         if (origin is null)
         {
             Destroy(this);
@@ -130,11 +130,18 @@ public sealed class VoxelStruct : Behaviour
         return VoxelPieceGrid.CreateChild(sceneObject, material, ShadowCastingMode.On);
     }
 
-    // The mesh in 16-bit indices, or null when it is empty or its build failed; the front end is disposed either way.
-    private Mesh? TakeMesh()
+    // The mesh in 16-bit indices, or null when it is empty (its storage handed back) or its build failed; the front
+    // end is disposed either way.
+    private VoxelMeshData? TakeMesh()
     {
         VoxelMeshData? built = builder!.GetVoxelObject(false);
         builder.Dispose();
-        return built is null || built.IsEmpty ? null : VoxelMeshConversion.ToMesh(built, sceneObject.name);
+        if (built is { IsEmpty: true })
+        {
+            built.Release();
+            return null;
+        }
+
+        return built;
     }
 }

@@ -84,6 +84,11 @@ public class VoxelPieceTests
         Assert.True(collider.convex);
         Assert.Equal(mesh.bounds, collider.sharedMesh!.bounds);
         Assert.All(collider.sharedMesh.vertices, p => Assert.Contains(p, mesh.vertices));
+
+        // Destroyed, the piece hands its mesh's storage back.
+        EngineObject.Destroy(piece);
+        w.Run.Step();
+        Assert.Equal(0, mesh.vertexCount);
         Assert.Empty(w.Errors);
     }
 

@@ -16,7 +16,8 @@ namespace Game.Content;
 /// kind of <see cref="Bomb"/>, an action manager and the remove action, and, disabled on the root, the box that
 /// tells the spawn how much room it takes. What sets each off: the bomb, the gas can and the molotov go off by
 /// their activate action; the time bomb and the grenade by the end of their countdown, which a spawned one starts
-/// by itself. Every one but the time bomb also goes off when damage reaches it (another blast, a bullet).
+/// by itself and the keypad sets again (each second of a keypad countdown beeps). Every one but the time bomb also
+/// goes off when damage reaches it (another blast, a bullet).
 /// </summary>
 public static class BombTemplates
 {
@@ -28,6 +29,9 @@ public static class BombTemplates
 
     /// <summary>The molotov's burst: a small flash and glass splinters.</summary>
     public const string GlassBurstPath = "Effects/Explosion/GlassBurst";
+
+    /// <summary>The beep of each second of a countdown started from the keypad.</summary>
+    public const string BeepPath = "Sounds/Beep.wav";
 
     /// <summary>Seconds a blast effect stays before it is removed.</summary>
     public const float EffectSeconds = 3f;
@@ -131,6 +135,15 @@ public static class BombTemplates
             DelayActive countdown = root.AddComponent<DelayActive>();
             countdown.delayActive = kind.Seconds;
             countdown.onActive.AddPersistentListener(bomb.Explore);
+            AudioSource source = root.AddComponent<AudioSource>();
+            source.playOnAwake = false;
+            source.spatialBlend = 1f;
+            source.minDistance = 3f;
+            source.maxDistance = 40f;
+            CountdownBeep beep = root.AddComponent<CountdownBeep>();
+            beep.clip = FrameContent.LoadClip(BeepPath);
+            beep.audioSource = source;
+            countdown.onTick.AddPersistentListener(beep.Beep);
         }
         else
         {

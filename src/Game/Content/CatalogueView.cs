@@ -46,10 +46,7 @@ public static class CatalogueView
     private const float RowWidth = (CellsPerRow * CellWidth) + ((CellsPerRow - 1) * CellGap);
     private const float SheetWidth = RowWidth + (2f * SheetPadding) + 6f;
 
-    private static readonly Color Sheet = new(0.07f, 0.08f, 0.11f, 0.88f);
-    private static readonly Color SheetRim = new(1f, 1f, 1f, 0.16f);
-    private static readonly Color CellFill = new(0.2f, 0.23f, 0.3f, 0.96f);
-    private static readonly Color CellRim = new(1f, 1f, 1f, 0.12f);
+    private static readonly Color Sheet = SheetFill;
     private static readonly Color Accent = new(1f, 0.67f, 0.16f);
     private static readonly Color Selection = new(0.38f, 0.85f, 1f);
     private static readonly Color Highlight = new(0.93f, 0.27f, 0.33f);

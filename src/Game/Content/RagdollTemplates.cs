@@ -100,7 +100,11 @@ public static class RagdollTemplates
         attack.onActiveState.AddPersistentListener(controller.SetMove);
         attack.onInactiveState.AddPersistentListener(controller.SetMove);
         root.AddComponent<DestroyAction>().objRoot = root;
-        root.AddComponent<ActionManager>().actionParent = root;
+        ActionManager actions = root.AddComponent<ActionManager>();
+        actions.actionParent = root;
+
+        // The root stays where the character was spawned while its limbs move: the action panel stands by the hips.
+        actions.panelDisplayRoot = controller.balanceJoint.OrNull()?.transform;
         return flip;
     }
 

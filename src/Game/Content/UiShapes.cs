@@ -11,6 +11,18 @@ namespace Game.Content;
 /// <summary>The small building blocks the game's panels are laid out with: stretched rectangles, boxes, rounded sheets and labels.</summary>
 internal static class UiShapes
 {
+    /// <summary>The dark translucent fill of the game's panels.</summary>
+    public static readonly Color SheetFill = new(0.07f, 0.08f, 0.11f, 0.88f);
+
+    /// <summary>The faint light rim round a panel.</summary>
+    public static readonly Color SheetRim = new(1f, 1f, 1f, 0.16f);
+
+    /// <summary>The fill of a panel's cells and buttons.</summary>
+    public static readonly Color CellFill = new(0.2f, 0.23f, 0.3f, 0.96f);
+
+    /// <summary>The rim of a panel's cells and buttons.</summary>
+    public static readonly Color CellRim = new(1f, 1f, 1f, 0.12f);
+
     /// <summary>Makes the rectangle fill its parent.</summary>
     public static void Stretch(RectTransform rt)
     {

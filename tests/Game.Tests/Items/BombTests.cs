@@ -322,4 +322,31 @@ public sealed class BombTests
         Assert.Empty(f.Warnings);
         Assert.Empty(f.Errors);
     }
+
+    // The keypad's countdown on a catalogue time bomb: a beep each second, then the blast.
+    [Fact]
+    public void AKeypadCountdownOnTheTimeBombBeepsEverySecondAndEndsInItsBlast()
+    {
+        using var f = new GameFixture();
+        Effects();
+        BombTemplates.Register();
+        SceneObject copy = EngineObject.Instantiate(Resources.Load(Catalogue.ItemTemplatePrefix + "TimeBomb")!, new Vector3(0f, 2f, 0f), Quaternion.Identity);
+        copy.GetComponent<Rigidbody>()!.useGravity = false;
+        int blasts = 0;
+        copy.GetComponent<Bomb>()!.onExlore.AddListener(() => blasts++);
+        f.Run.Step();
+        DelayActive countdown = copy.GetComponent<ActionManager>()!.GetActionItem<DelayActive>()!;
+        Engine.Audio.AudioSource beeper = copy.GetComponent<CountdownBeep>()!.audioSource!;
+        Assert.Same(copy, beeper.sceneObject);
+        countdown.Stop();
+        countdown.SetTick(2);
+        Assert.False(beeper.isPlaying);
+
+        f.Run.StepSeconds(1.02f);
+        Assert.True(beeper.isPlaying, "no beep at the first second");
+        Assert.Equal(0, blasts);
+        f.Run.StepSeconds(1f);
+        Assert.Equal(1, blasts);
+        Assert.Empty(f.Warnings);
+    }
 }

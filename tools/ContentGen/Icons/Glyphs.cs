@@ -14,6 +14,7 @@ public static class Glyphs
     [
         ("Play", Play), ("Pause", Pause), ("Forward", Forward), ("Home", Home), ("Clear", Clear), ("Undo", Undo),
         ("Map", Map), ("Weather", Weather), ("Lock", Lock), ("AdBadge", AdBadge),
+        ("Activate", Activate), ("Attack", Attack), ("Control", Control), ("Destroy", Destroy), ("Flip", Flip),
     ];
 
     private static GlyphLayer Plain(Sdf shape) => new(shape, White, Pale);
@@ -95,5 +96,59 @@ public static class Glyphs
             128,
             new GlyphLayer(Subtract(screen, play), Rgb.Hex(0xFFB02A), Rgb.Hex(0xF07A10)),
             new GlyphLayer(Polygon(1, (57, 52), (57, 76), (76, 64)), White, Pale));
+    }
+
+    // The context actions' buttons: each kind in a colour of its own, so a glance tells them apart.
+    private static RgbaImage Activate()
+    {
+        // The power sign: a ring open at the top with the bar standing in the gap.
+        Sdf ring = Subtract(Ring(64, 70, 34, 12), Box(46, 14, 82, 52, 4));
+        Sdf bar = Capsule(64, 18, 64, 62, 8);
+        return GlyphPainter.Paint(128, new GlyphLayer(Union(ring, bar), Rgb.Hex(0x8CF29A), Rgb.Hex(0x2FB451)));
+    }
+
+    private static RgbaImage Attack()
+    {
+        // Two swords crossed, points up; the second is the first mirrored about the middle.
+        static (Sdf Blade, Sdf Hilt) Sword(bool mirrored)
+        {
+            double X(double x) => mirrored ? 128 - x : x;
+            Sdf blade = Polygon(2, (X(14), 14), (X(28), 17), (X(88), 77), (X(77), 88), (X(17), 28));
+            Sdf hilt = Union(Capsule(X(66), 100, X(100), 66, 6), Capsule(X(86), 86, X(104), 104, 6), Circle(X(109), 109, 7));
+            return (blade, hilt);
+        }
+
+        (Sdf leftBlade, Sdf leftHilt) = Sword(false);
+        (Sdf rightBlade, Sdf rightHilt) = Sword(true);
+        return GlyphPainter.Paint(
+            128,
+            new GlyphLayer(Union(leftBlade, rightBlade), White, Rgb.Hex(0xAEB8C8)),
+            new GlyphLayer(Union(leftHilt, rightHilt), Rgb.Hex(0xFF6A4A), Rgb.Hex(0xC8302A)));
+    }
+
+    private static RgbaImage Control()
+    {
+        // A game pad: a rounded body with two grips, a cross on the left and two buttons on the right.
+        Sdf body = Union(Box(14, 38, 114, 84, 22), Circle(34, 86, 20), Circle(94, 86, 20));
+        Sdf cross = Union(Box(26, 56, 52, 66, 2), Box(34, 48, 44, 74, 2));
+        Sdf buttons = Union(Circle(86, 54, 7), Circle(100, 68, 7));
+        return GlyphPainter.Paint(128, new GlyphLayer(Subtract(body, Union(cross, buttons)), Rgb.Hex(0x7CCBFF), Rgb.Hex(0x2A7ED8)));
+    }
+
+    private static RgbaImage Destroy()
+    {
+        Sdf cross = Union(Capsule(42, 42, 86, 86, 10), Capsule(86, 42, 42, 86, 10));
+        return GlyphPainter.Paint(
+            128,
+            new GlyphLayer(Circle(64, 64, 50), Rgb.Hex(0xFF6A5A), Rgb.Hex(0xC8282A)),
+            new GlyphLayer(cross, White, Pale));
+    }
+
+    private static RgbaImage Flip()
+    {
+        // Two arrows pointing opposite ways: the object turns to face the other side.
+        Sdf right = Union(Capsule(18, 42, 80, 42, 9), Polygon(2, (76, 18), (110, 42), (76, 66)));
+        Sdf left = Union(Capsule(48, 86, 110, 86, 9), Polygon(2, (52, 62), (18, 86), (52, 110)));
+        return GlyphPainter.Paint(128, new GlyphLayer(Union(right, left), Rgb.Hex(0xFFDA5A), Rgb.Hex(0xE8961A)));
     }
 }

@@ -48,6 +48,8 @@ public sealed class ActionPanelWindowTests
         Assert.Equal("Attack Destroy Flip", run.Buttons);
         Assert.True(run.PanelBesideCharacter, "the panel does not stand beside the character");
         Assert.True(run.Flipped, "the Flip button did not turn the character about");
+        Assert.False(run.DeadAfterTap, "the tap killed the character");
+        Assert.Equal("1/10 alive", run.Counter);
         Assert.Equal("5 0 1 12", run.KeypadShows);
         Assert.False(run.StoppedByTyping is null || run.StoppedByTyping.Value, "typing did not stop the bomb's own countdown");
         Assert.Equal(11, run.SecondsLeft);
@@ -79,22 +81,6 @@ public sealed class ActionPanelWindowTests
         Directory.Delete(dir, recursive: true);
     }
 
-    // A press and a release a frame later, without moving: a tap of finger 0, or a click on the interface.
-    private static IEnumerable<object?> Tap(ScriptedInputSource input, Vector2 at)
-    {
-        input.MoveTo(at.X, at.Y).PressLeft();
-        yield return null;
-        input.ReleaseLeft();
-        yield return null;
-        yield return null;
-    }
-
-    private static Vector2 Centre(Component c)
-    {
-        Canvas.ForceUpdateCanvases();
-        return c.sceneObject.GetComponent<RectTransform>()!.GetScreenRect().center;
-    }
-
     private static IEnumerator Play(Run run)
     {
         var sandbox = new SandboxWindow();
@@ -106,7 +92,7 @@ public sealed class ActionPanelWindowTests
                 yield return step;
             }
 
-            // The opening character, once its limbs are built and it stands: a tap on its chest.
+            // The opening character, once its limbs are built and it stands: a tap on its head.
             foreach (object? step in SandboxWindow.Wait(2.5f))
             {
                 yield return step;
@@ -114,12 +100,13 @@ public sealed class ActionPanelWindowTests
 
             UIActionManager panel = UIActionManager.instance!;
             RagdollController character = EngineObject.FindObjectsOfType<RagdollController>().First();
-            RagdollBodyPart chest = character.bodyParts.First(p => p.partType == RagdollPartType.Chest);
-            foreach (object? step in Tap(input, SandboxWindow.ScreenOf(chest.transform.position)))
+            RagdollBodyPart head = character.bodyParts.First(p => p.partType == RagdollPartType.Head);
+            foreach (object? step in SandboxWindow.Tap(input, SandboxWindow.ScreenOf(head.transform.position)))
             {
                 yield return step;
             }
 
+            run.DeadAfterTap = character.isDead;
             run.Buttons = string.Join(" ", panel.actionButton.Where(b => b.sceneObject.activeInHierarchy).Select(b => b.text!.text));
             Vector2 hips = SandboxWindow.ScreenOf(character.balanceJoint!.transform.position);
             Rect rect = panel.actionPanelRoot!.GetComponent<RectTransform>()!.GetScreenRect();
@@ -133,12 +120,13 @@ public sealed class ActionPanelWindowTests
             FlipAction flip = character.GetComponent<ActionManager>()!.GetActionItem<FlipAction>()!;
             int facing = flip.currentDir;
             UIActionButton flipButton = panel.actionButton.First(b => b.action is FlipAction);
-            foreach (object? step in Tap(input, Centre(flipButton)))
+            foreach (object? step in SandboxWindow.Tap(input, SandboxWindow.Centre(flipButton)))
             {
                 yield return step;
             }
 
             run.Flipped = flip.currentDir != facing && !panel.IsOpen;
+            run.Counter = EngineObject.FindObjectsOfType<SpawnManager>().First().characterCountText!.text + (character.isDead ? " dead" : " alive");
 
             // A time bomb from the Explosives category, put down right of the middle.
             SpawnManager.Instance!.Clear();
@@ -164,12 +152,6 @@ public sealed class ActionPanelWindowTests
                 yield break;
             }
 
-            // Bombs join the finger's selection with the finger drag; until then the test makes this one selectable.
-            if (bomb.GetComponent<TouchSelectable>() is null)
-            {
-                bomb.sceneObject.AddComponent<TouchSelectable>();
-            }
-
             foreach (object? step in SandboxWindow.Wait(1f))
             {
                 yield return step;
@@ -178,7 +160,7 @@ public sealed class ActionPanelWindowTests
             UITimeBombInput keypad = panel.timeDelaySettingPanelRoot!;
             Transform keys = keypad.transform.Find("Keys")!;
             var shows = new List<string>();
-            foreach (object? step in Tap(input, SandboxWindow.ScreenOf(bomb.transform.position)))
+            foreach (object? step in SandboxWindow.Tap(input, SandboxWindow.ScreenOf(bomb.transform.position)))
             {
                 yield return step;
             }
@@ -186,7 +168,7 @@ public sealed class ActionPanelWindowTests
             shows.Add(keypad.sceneObject.activeInHierarchy ? keypad.timeText!.text : "closed");
             foreach (string key in new[] { "C", "1", "2" })
             {
-                foreach (object? step in Tap(input, Centre(keys.Find(key)!)))
+                foreach (object? step in SandboxWindow.Tap(input, SandboxWindow.Centre(keys.Find(key)!)))
                 {
                     yield return step;
                 }
@@ -202,7 +184,7 @@ public sealed class ActionPanelWindowTests
                 yield return step;
             }
 
-            foreach (object? step in Tap(input, Centre(keys.Find("OK")!)))
+            foreach (object? step in SandboxWindow.Tap(input, SandboxWindow.Centre(keys.Find("OK")!)))
             {
                 yield return step;
             }
@@ -213,13 +195,13 @@ public sealed class ActionPanelWindowTests
             }
 
             run.SecondsLeft = bomb.isRunning && !keypad.sceneObject.activeInHierarchy ? (int)bomb.delayActive : -1;
-            foreach (object? step in Tap(input, SandboxWindow.ScreenOf(bomb.transform.position)))
+            foreach (object? step in SandboxWindow.Tap(input, SandboxWindow.ScreenOf(bomb.transform.position)))
             {
                 yield return step;
             }
 
             run.FollowedDisplay = keypad.timeText!.text;
-            foreach (object? step in Tap(input, SandboxWindow.ScreenOf(new Vector3(-2f, 6f, 0f))))
+            foreach (object? step in SandboxWindow.Tap(input, SandboxWindow.ScreenOf(new Vector3(-2f, 6f, 0f))))
             {
                 yield return step;
             }
@@ -245,6 +227,10 @@ public sealed class ActionPanelWindowTests
         public bool PanelBesideCharacter { get; set; }
 
         public bool Flipped { get; set; }
+
+        public string? Counter { get; set; }
+
+        public bool DeadAfterTap { get; set; }
 
         public string? KeypadShows { get; set; }
 

@@ -15,7 +15,7 @@ namespace Window.Tests;
 
 /// <summary>
 /// A car from the catalogue in the Sandbox, played in the window: the Vehicles category's first cell, the space bar
-/// with the pointer on the world, then A with the pointer on the car, which drives off toward −x.
+/// with the pointer on the world, then a tap on the car and its action panel's Activate button: it drives off toward −x.
 /// </summary>
 [Collection(WindowCollection.Name)]
 public sealed class SandboxVehicleWindowTests
@@ -46,7 +46,7 @@ public sealed class SandboxVehicleWindowTests
 
         Assert.Equal("Car", run.Spawned);
         Assert.False(run.MovedBeforeAction, "the car drove before it was activated");
-        Assert.True(run.Activated, "A on the car did not switch its drive on");
+        Assert.True(run.Activated, "the Activate button of the car's panel did not switch its drive on");
         Assert.True(run.Driven > 2f, "the activated car drove " + run.Driven + " units toward -x");
 
         PngImage img = PngImage.Load(run.Shot);
@@ -119,7 +119,19 @@ public sealed class SandboxVehicleWindowTests
 
             run.MovedBeforeAction = MathF.Abs(body.position.X - before) > 0.2f;
             before = body.position.X;
-            foreach (object? step in SandboxWindow.Press(input, Key.A, SandboxWindow.ScreenOf(body.position)))
+            // A tap on the car opens its actions; its Activate button switches the drive on.
+            foreach (object? step in SandboxWindow.Tap(input, SandboxWindow.ScreenOf(body.position)))
+            {
+                yield return step;
+            }
+
+            UIActionButton? activate = UIActionManager.instance?.actionButton.FirstOrDefault(b => b.sceneObject.activeInHierarchy && b.action is ActiveAction);
+            if (activate is null)
+            {
+                yield break;
+            }
+
+            foreach (object? step in SandboxWindow.Tap(input, SandboxWindow.Centre(activate)))
             {
                 yield return step;
             }

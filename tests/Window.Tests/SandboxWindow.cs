@@ -3,6 +3,7 @@ using Engine.Core;
 using Engine.Input;
 using Engine.Rendering;
 using Engine.Storage;
+using Engine.UI;
 using Game.Content;
 using Game.Frame;
 using Game.UI;
@@ -123,6 +124,23 @@ internal sealed class SandboxWindow
         }
 
         Park(input);
+    }
+
+    /// <summary>A press and a release a frame later without moving, then a frame: a tap of finger 0, or a click on the interface.</summary>
+    public static IEnumerable<object?> Tap(ScriptedInputSource input, Vector2 at)
+    {
+        input.MoveTo(at.X, at.Y).PressLeft();
+        yield return null;
+        input.ReleaseLeft();
+        yield return null;
+        yield return null;
+    }
+
+    /// <summary>The screen point (origin bottom left) of the middle of an interface element.</summary>
+    public static Vector2 Centre(Component element)
+    {
+        Canvas.ForceUpdateCanvases();
+        return element.sceneObject.GetComponent<RectTransform>()!.GetScreenRect().center;
     }
 
     /// <summary>Frames until <paramref name="seconds"/> of game time have passed.</summary>

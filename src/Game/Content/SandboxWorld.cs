@@ -55,7 +55,7 @@ public static class SandboxWorld
 
     /// <summary>
     /// Makes the spawn manager with the catalogue's three categories it knows, the living counter at the top right
-    /// and the desktop keys that stand in for parts still to come (spawn at the pointer, the context actions, fire).
+    /// and the desktop keys that stand in for parts still to come (spawn at the pointer, fire).
     /// </summary>
     public static SpawnManager BuildSpawning()
     {
@@ -86,7 +86,6 @@ public static class SandboxWorld
         spawns.stabbingConfig = Catalogue.Melee;
         spawns.characterCountText = text;
         holder.AddComponent<SpawnAtPointer>();
-        holder.AddComponent<ActionAtPointer>();
         holder.AddComponent<FireAtPointer>();
         holder.SetActive(true);
         return spawns;

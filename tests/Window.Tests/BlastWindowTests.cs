@@ -145,8 +145,8 @@ public sealed class BlastWindowTests
                 yield return step;
             }
 
-            // The activate action, with the pointer on the bomb, as the player runs it until the action panel does.
-            foreach (object? step in SandboxWindow.ActOn(input, Key.A, bomb.transform.position))
+            // The activate action, through the bomb's action panel, as the player runs it.
+            foreach (object? step in SandboxWindow.ActOn<ActiveAction>(input, bomb.transform.position))
             {
                 yield return step;
             }

@@ -4,6 +4,7 @@ using Engine.Core;
 using Engine.Input;
 using Engine.Storage;
 using Game.Content;
+using Game.Damage;
 using Game.Items;
 using Game.Ragdoll;
 using Game.UI;
@@ -99,8 +100,8 @@ public sealed class LightningWindowTests
                 yield break;
             }
 
-            // The activate action, with the pointer on the gun, as the player runs it until the action panel does.
-            foreach (object? step in SandboxWindow.ActOn(input, Key.A, gun.transform.position))
+            // The activate action, through the gun's action panel, as the player runs it.
+            foreach (object? step in SandboxWindow.ActOn<ActiveAction>(input, gun.transform.position))
             {
                 yield return step;
             }

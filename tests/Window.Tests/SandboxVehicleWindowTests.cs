@@ -120,18 +120,7 @@ public sealed class SandboxVehicleWindowTests
             run.MovedBeforeAction = MathF.Abs(body.position.X - before) > 0.2f;
             before = body.position.X;
             // A tap on the car opens its actions; its Activate button switches the drive on.
-            foreach (object? step in SandboxWindow.Tap(input, SandboxWindow.ScreenOf(body.position)))
-            {
-                yield return step;
-            }
-
-            UIActionButton? activate = UIActionManager.instance?.actionButton.FirstOrDefault(b => b.sceneObject.activeInHierarchy && b.action is ActiveAction);
-            if (activate is null)
-            {
-                yield break;
-            }
-
-            foreach (object? step in SandboxWindow.Tap(input, SandboxWindow.Centre(activate)))
+            foreach (object? step in SandboxWindow.ActOn<ActiveAction>(input, body.position))
             {
                 yield return step;
             }

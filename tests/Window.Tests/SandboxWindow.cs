@@ -115,12 +115,31 @@ internal sealed class SandboxWindow
         Park(input);
     }
 
-    /// <summary>Presses <paramref name="key"/> with the pointer on <paramref name="world"/>, then parks the pointer.</summary>
-    public static IEnumerable<object?> ActOn(ScriptedInputSource input, Key key, Vector3 world)
+    /// <summary>
+    /// Runs the context action of kind <typeparamref name="T"/> of the object at <paramref name="world"/> as a player
+    /// does: a tap on the object opens its action panel, a click on that action's button runs it; then parks the
+    /// pointer. Without such a button the panel is closed again and nothing runs.
+    /// </summary>
+    public static IEnumerable<object?> ActOn<T>(ScriptedInputSource input, Vector3 world)
+        where T : Game.Damage.ActionItem
     {
-        foreach (object? step in Press(input, key, ScreenOf(world)))
+        foreach (object? step in Tap(input, ScreenOf(world)))
         {
             yield return step;
+        }
+
+        UIActionManager? panel = UIActionManager.instance;
+        UIActionButton? button = panel?.actionButton.FirstOrDefault(b => b.sceneObject.activeInHierarchy && b.action?.GetType() == typeof(T));
+        if (button is null)
+        {
+            panel?.HidePanel();
+        }
+        else
+        {
+            foreach (object? step in Tap(input, Centre(button)))
+            {
+                yield return step;
+            }
         }
 
         Park(input);

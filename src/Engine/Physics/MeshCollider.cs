@@ -36,6 +36,7 @@ public sealed class MeshCollider : Collider
     private Vector3[]? hullPoints;
     private Bounds cachedBounds;
     private bool warnedConcaveBody;
+    private PreparedHull? preparedHull;
 
     /// <summary>The mesh whose vertices and triangles make the collider (null: none, or the raw arrays of <see cref="SetMesh"/>).</summary>
     public Mesh? sharedMesh
@@ -75,8 +76,38 @@ public sealed class MeshCollider : Collider
         Changed(true);
     }
 
+    /// <summary>Whether a shape made by <see cref="PrepareShape"/> waits to be taken.</summary>
+    internal bool HasPreparedShape => preparedHull is not null;
+
     /// <summary>Clears the mesh: the collider has no geometry and leaves the simulation.</summary>
     public void ClearMesh() => SetMesh(null, null);
+
+    /// <summary>
+    /// Starts making, on a worker thread, the shape this convex collider will have on the body above it (also one that
+    /// is switched off), at the pose it has on that body now. The entry of the body into the simulation is then cheap:
+    /// the build that finds the collider at that pose with the same mesh takes the shape, any other build makes its own.
+    /// For colliders that wait hidden before their body enters, such as pieces released later; nothing for a
+    /// non-convex collider, one without a body, or a mesh without volume.
+    /// </summary>
+    public void PrepareShape()
+    {
+        preparedHull = null;
+        if (!convexValue || GetComponentInParent<Rigidbody>(includeInactive: true) is not { } body)
+        {
+            return;
+        }
+
+        EnsureCache();
+        Vector3[] pts = hullPoints ?? [];
+        if (pts.Length < 4 || !HasVolume(pts))
+        {
+            return;
+        }
+
+        Transform frame = body.transform;
+        Matrix4x4 toBody = transform.localToWorldMatrix * PhysicsBody.FrameInverse(frame.position, frame.rotation);
+        preparedHull = PreparedHull.Start(this, pts, toBody);
+    }
 
     internal override bool HasGeometry => SourceVertices.Length >= 3;
 
@@ -131,13 +162,27 @@ public sealed class MeshCollider : Collider
             return;
         }
 
+        // A shape prepared for this pose is taken once; a later build makes its own.
+        if (preparedHull?.TakeIfMatching(pts, toBody) is { } prepared)
+        {
+            preparedHull = null;
+            into.Add(prepared);
+            return;
+        }
+
+        into.Add(new ShapePiece { Kind = PieceKind.PointCloud, Points = ToBody(pts, toBody) });
+    }
+
+    /// <summary>The points <paramref name="pts"/> placed by <paramref name="toBody"/>, as the simulation's vectors.</summary>
+    internal static JVector[] ToBody(Vector3[] pts, in Matrix4x4 toBody)
+    {
         var points = new JVector[pts.Length];
         for (int i = 0; i < pts.Length; i++)
         {
             points[i] = Vector3.Transform(pts[i], toBody).ToJ();
         }
 
-        into.Add(new ShapePiece { Kind = PieceKind.PointCloud, Points = points });
+        return points;
     }
 
     private bool TryBuildTriangles(in Matrix4x4 toBody, List<ShapePiece> into)
@@ -197,6 +242,7 @@ public sealed class MeshCollider : Collider
     {
         cachedSource = null;
         hullPoints = null;
+        preparedHull = null;
     }
 
     private void EnsureCache()

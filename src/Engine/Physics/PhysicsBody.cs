@@ -165,7 +165,7 @@ internal sealed class PhysicsBody
         Transform t = Transform;
         Vector3 pos = t.position;
         Quaternion rot = t.rotation;
-        Matrix4x4 frameInv = Matrix4x4.CreateTranslation(-pos) * Matrix4x4.CreateFromQuaternion(Quaternion.Conjugate(rot));
+        Matrix4x4 frameInv = FrameInverse(pos, rot);
         bool dynamic = Rigidbody is not null;
 
         foreach (Collider c in Colliders)
@@ -274,6 +274,10 @@ internal sealed class PhysicsBody
             }
         }
     }
+
+    /// <summary>World to the frame of a body at <paramref name="position"/> and <paramref name="rotation"/> (its scale stays in its shapes).</summary>
+    public static Matrix4x4 FrameInverse(Vector3 position, Quaternion rotation) =>
+        Matrix4x4.CreateTranslation(-position) * Matrix4x4.CreateFromQuaternion(Quaternion.Conjugate(rotation));
 
     /// <summary>Moves the simulated body so that its transform origin lies at <paramref name="position"/>.</summary>
     public void PlaceAt(Vector3 position, Quaternion rotation)

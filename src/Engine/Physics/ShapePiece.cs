@@ -44,6 +44,9 @@ internal sealed class ShapePiece
     /// <summary>A point cloud made while measuring its volume; shifted and reused.</summary>
     public ColliderPointCloudShape? Prebuilt;
 
+    /// <summary>Whether <see cref="Volume"/> and <see cref="Centroid"/> came with <see cref="Prebuilt"/> (a prepared hull).</summary>
+    public bool Measured;
+
     public float Volume;
     public Vector3 Centroid;
     public bool IsTrigger;
@@ -69,6 +72,8 @@ internal sealed class ShapePiece
                     break;
                 }
 
+            case PieceKind.PointCloud when Measured:
+                break;
             case PieceKind.PointCloud:
                 {
                     Prebuilt = new ColliderPointCloudShape(owner, Points);
@@ -108,11 +113,12 @@ internal sealed class ShapePiece
                 break;
             case PieceKind.PointCloud:
                 {
+                    // Setting the shift works the hull's mass properties out again; a cloud already there keeps them.
                     ColliderPointCloudShape cloud = Prebuilt ?? new ColliderPointCloudShape(owner, Points);
-                    if (com != Vector3.Zero)
+                    JVector shift = (-com).ToJ();
+                    if ((cloud.Shift - shift).LengthSquared() > 1e-12f)
                     {
-                        cloud.Shift = (-com).ToJ();
-                        cloud.UpdateShape();
+                        cloud.Shift = shift;
                     }
 
                     into.Add(cloud);

@@ -128,6 +128,12 @@ public sealed partial class VoxelObject
             fragmentsT[k] = piece.transform;
             preparedFragments.Add(fragment);
             AddPieceBody(piece, list.Length);
+
+            // Its shape is made on a worker while it waits, so a blast that releases hundreds at once does not build them.
+            if (FragmentRelease.PrepareShapes)
+            {
+                piece.GetComponentInChildren<MeshCollider>(includeInactive: true)?.PrepareShape();
+            }
         }
     }
 

@@ -58,6 +58,66 @@ public class ShapeTests
         Assert.InRange(mc.bounds.size.X, 0.99f, 1.01f);
     }
 
+    /// <summary>
+    /// A hidden piece like a voxel model's parked fragment: under a scaled holder, a body whose convex collider sits
+    /// on a turned child, off centre.
+    /// </summary>
+    private static (Rigidbody Body, MeshCollider Collider) HiddenPiece(float x, Mesh mesh)
+    {
+        var holder = new SceneObject("Holder");
+        holder.transform.localScale = new Vector3(0.5f);
+        var piece = new SceneObject("Piece", holder.transform);
+        piece.transform.position = new Vector3(x, 1.5f, 0f);
+        piece.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.4f);
+        piece.SetActive(false);
+        var child = new SceneObject("Model", piece.transform);
+        child.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2f);
+        child.transform.localPosition = new Vector3(0.3f, 0f, 0.1f);
+        MeshCollider mc = child.AddComponent<MeshCollider>();
+        mc.convex = true;
+        mc.sharedMesh = mesh;
+        return (piece.AddComponent<Rigidbody>(), mc);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AShapePreparedWhileItsBodyWaitsIsTakenOnlyAtItsPoseAndMakesTheSameBody(bool movedAfterPreparing)
+    {
+        HeadlessRunner run = NewRun();
+        Engine.Jobs.JobScheduler.ForceSynchronous = true;
+        Floor();
+        (Vector3[] verts, int[] tris) = SphereMesh(5, 7, 0.6f);
+        var mesh = new Mesh();
+        mesh.Set([.. verts.Select(v => new Vector3(v.X * 1.5f, v.Y, v.Z) + new Vector3(0.2f, 0.1f, 0f))], tris);
+        (Rigidbody prepared, MeshCollider preparedCollider) = HiddenPiece(-3f, mesh);
+        (Rigidbody plain, MeshCollider plainCollider) = HiddenPiece(3f, mesh);
+
+        preparedCollider.PrepareShape();
+        Assert.True(preparedCollider.HasPreparedShape);
+        if (movedAfterPreparing)
+        {
+            preparedCollider.transform.localPosition += new Vector3(0f, 0.2f, 0f);
+            plainCollider.transform.localPosition += new Vector3(0f, 0.2f, 0f);
+        }
+
+        // Released as a fragment is: switched on and taken out of its holder.
+        foreach (Rigidbody rb in new[] { prepared, plain })
+        {
+            rb.sceneObject.SetActive(true);
+            rb.transform.SetParent(null, true);
+        }
+
+        run.Step();
+        Assert.Equal(movedAfterPreparing, preparedCollider.HasPreparedShape);
+        Assert.True(Vector3.Distance(prepared.centerOfMass, plain.centerOfMass) < 1e-4f, prepared.centerOfMass + " vs " + plain.centerOfMass);
+
+        // The same shape falls and lands the same way (the twin stands 6 m further along x).
+        run.Step(60);
+        Assert.True(Vector3.Distance(prepared.position + new Vector3(6f, 0f, 0f), plain.position) < 1e-3f, prepared.position + " vs " + plain.position);
+        Assert.True(Quaternion.Dot(prepared.rotation, plain.rotation) > 0.99999f);
+    }
+
     [Fact]
     public void AHullThatCannotBeSampledFallsBackToPointsThatBoundTheModelAndSaysSoOnce()
     {

@@ -17,10 +17,12 @@ namespace Bench;
 
 /// <summary>
 /// One catalogue bomb going off in the middle of ten standing Workers whose limbs' models are built (160 limbs,
-/// all in reach), against the same blast with voxel damage switched off (no cut into any model), in the same run.
-/// Mean is the blast and the frames after it back to back until every hit model has its new mesh and collider;
-/// the Longest frame column plays the game's pace (a frame every 1/60 s) and gives the longest main-thread frame
-/// from the blast's frame to one second after it.
+/// all in reach), in three ways in the same run: with voxel damage switched off (no cut into any model); with the
+/// released fragments entering as they did before (every hull shape made on the main thread, all in the blast's
+/// next step); and as the game does now (shapes made on workers while the fragments are parked, at most
+/// <see cref="FragmentRelease.DefaultPerFrame"/> shown a frame). Mean is the blast and the frames after it back to
+/// back until every hit model has its new mesh and collider; the Longest frame column plays the game's pace (a frame
+/// every 1/60 s) and gives the longest main-thread frame from the blast's frame to one second after it.
 /// </summary>
 [Config(typeof(BombBenchmarkConfig))]
 [MemoryDiagnoser]
@@ -29,9 +31,9 @@ public class BombBenchmarks
     private HeadlessRunner? runner;
     private Bomb? bomb;
 
-    /// <summary>Whether the blast cuts into the voxel models.</summary>
-    [Params(true, false)]
-    public bool VoxelDamage { get; set; }
+    /// <summary>How the blast is run.</summary>
+    [Params(BlastCase.NoVoxelDamage, BlastCase.FragmentsAsBefore, BlastCase.FragmentsPreparedAndSpread)]
+    public BlastCase Case { get; set; }
 
     /// <summary>Points the streaming assets at the repository's assets folder.</summary>
     [GlobalSetup]
@@ -39,7 +41,7 @@ public class BombBenchmarks
 
     /// <summary>A fresh engine with the ten characters built and the bomb among them.</summary>
     [IterationSetup]
-    public void Ready() => (runner, bomb) = TenCharacters.Ready(VoxelDamage);
+    public void Ready() => (runner, bomb) = TenCharacters.Ready(Case);
 
     /// <summary>The blast and the frames until every hit model is rebuilt.</summary>
     [Benchmark]
@@ -54,6 +56,19 @@ public class BombBenchmarks
     }
 }
 
+/// <summary>The ways the ten-character blast is run.</summary>
+public enum BlastCase
+{
+    /// <summary>The blast pushes and damages, but cuts no voxel model.</summary>
+    NoVoxelDamage,
+
+    /// <summary>Fragments are released as before: no shapes made ahead, all shown in the frame of their release.</summary>
+    FragmentsAsBefore,
+
+    /// <summary>Fragments are released as the game does: shapes made while parked, a share shown per frame.</summary>
+    FragmentsPreparedAndSpread,
+}
+
 /// <summary>Ten characters and a bomb among them, and the blast.</summary>
 internal static class TenCharacters
 {
@@ -62,11 +77,14 @@ internal static class TenCharacters
     /// <summary>Frames of the paced measure after the blast: one second.</summary>
     public const int PacedFrames = 60;
 
-    public static (HeadlessRunner Runner, Bomb Bomb) Ready(bool voxelDamage)
+    public static (HeadlessRunner Runner, Bomb Bomb) Ready(BlastCase blast)
     {
         Log.WriteToConsole = false;
         Log.WriteToFile = false;
         var runner = new HeadlessRunner(1f / 60f);
+        bool asBefore = blast == BlastCase.FragmentsAsBefore;
+        FragmentRelease.Current.PrepareShapes = !asBefore;
+        FragmentRelease.Current.PerFrame = asBefore ? int.MaxValue : FragmentRelease.DefaultPerFrame;
         RagdollTemplates.Register();
         EffectTemplates.Register();
         BombTemplates.Register();
@@ -100,7 +118,7 @@ internal static class TenCharacters
 
         // Reach to the last character's far hand, so every limb of the ten is in the blast.
         bomb.radius = 6f;
-        bomb.destructionPower = voxelDamage ? 1f : 0f;
+        bomb.destructionPower = blast == BlastCase.NoVoxelDamage ? 0f : 1f;
         runner.Step(2);
         int reached = Physics.OverlapSphere(placed.transform.position, bomb.radius).Count(c => c.GetComponent<RagdollBodyPart>() is not null);
         if (reached != Characters * 16)
@@ -153,13 +171,13 @@ internal static class TenCharacters
     }
 
     /// <summary>The longest paced main-thread frame of each of <paramref name="runs"/> blasts, after two that warm up.</summary>
-    public static double[] LongestFrames(bool voxelDamage, int runs)
+    public static double[] LongestFrames(BlastCase blast, int runs)
     {
         CharacterBuild.UseRepositoryAssets();
         var longest = new List<double>();
         for (int r = -2; r < runs; r++)
         {
-            (HeadlessRunner runner, Bomb bomb) = Ready(voxelDamage);
+            (HeadlessRunner runner, Bomb bomb) = Ready(blast);
             var times = new List<double>();
             Blast(runner, bomb, times);
             runner.Quit();
@@ -189,7 +207,7 @@ public sealed class BombBenchmarkConfig : ManualConfig
 
         protected override string Compute(BenchmarkCase benchmarkCase)
         {
-            double[] longest = [.. TenCharacters.LongestFrames((bool)benchmarkCase.Parameters["VoxelDamage"], Runs).Order()];
+            double[] longest = [.. TenCharacters.LongestFrames((BlastCase)benchmarkCase.Parameters["Case"], Runs).Order()];
             return string.Format(CultureInfo.InvariantCulture, "{0:0.00} / {1:0.00}", longest[longest.Length / 2], longest[^1]);
         }
     }

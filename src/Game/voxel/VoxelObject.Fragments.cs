@@ -130,7 +130,7 @@ public sealed partial class VoxelObject
             AddPieceBody(piece, list.Length);
 
             // Its shape is made on a worker while it waits, so a blast that releases hundreds at once does not build them.
-            if (FragmentRelease.PrepareShapes)
+            if (FragmentRelease.Current.PrepareShapes)
             {
                 piece.GetComponentInChildren<MeshCollider>(includeInactive: true)?.PrepareShape();
             }
@@ -249,9 +249,9 @@ public sealed partial class VoxelObject
             fragment.GetComponent<Rigidbody>()?.ApplyPieceSettings(this, fragment.fragment.Length, run.normal * destructionGS.collisionForce);
         }
 
-        t.sceneObject.SetActive(true);
+        // Let go at once, so that it outlives its model; it is shown (and its body enters) when a frame has room.
         t.SetParent(null, true);
-        t.sceneObject.AddComponent<PieceLifetime>().delay = 5f;
+        FragmentRelease.Current.Release(t);
     }
 
     /// <summary>Gives back the fragment selection a run started, also when the run failed or was stopped.</summary>

@@ -299,6 +299,52 @@ public class FragmentTests
     }
 
     [Fact]
+    public void AFrameShowsAtMostItsShareOfReleasedFragmentsTheRestFollowInOrderAndAResetParksThoseThatWait()
+    {
+        using var w = new VoxelWorld();
+        GameRandom.InitState(11);
+        VoxelObject v = Prepared(w, 12, 12, 12, null, o =>
+        {
+            o.destructionPFS.useJobFragmentation = true;
+            o.totalMass = 1728f;
+            o.isResetable = true;
+        });
+        FragmentRelease.Current.PerFrame = 2;
+        Vector3 hit = DestructionTests.World(v, new Vector3(11f, 11f, 11f));
+        int slots = v.fragmentsT.Length;
+
+        // The hit cuts every fragment it takes at once; they are shown two a frame.
+        v.AddDestruction(1f, hit, Vector3.UnitY);
+        var shown = new List<int>();
+        int cut = 0;
+        for (int i = 0; i < 60 && (cut == 0 || shown[^1] < cut); i++)
+        {
+            w.Run.Step();
+            if (Released(v).Count(t => t.sceneObject.activeSelf) is > 0 and int n)
+            {
+                cut = slots - v.fragmentsT.Length;
+                shown.Add(n);
+            }
+        }
+
+        Assert.InRange(cut, 5, 8);
+        Assert.Equal(Enumerable.Range(1, (cut + 1) / 2).Select(k => Math.Min(2 * k, cut)), shown);
+
+        // A reset while some wait parks them with the shown ones, and none comes out later.
+        v.ResetModel(true);
+        w.StepUntilBuilt(v);
+        v.AddDestruction(1f, hit, Vector3.UnitY);
+        w.Run.StepUntil(() => Released(v).Any(t => t.sceneObject.activeSelf), 60);
+        Assert.Equal(2, Released(v).Count(t => t.sceneObject.activeSelf));
+        v.ResetModel(true);
+        w.StepUntilBuilt(v);
+        w.Run.Step(5);
+
+        Assert.Empty(Released(v));
+        Assert.Equal(slots, v.fragmentsT.Length);
+    }
+
+    [Fact]
     public void TwoHitsInOneFrameTakeTurnsAndAStuckSelectionMakesTheWaiterGiveUpButStillRebuild()
     {
         using var w = new VoxelWorld();

@@ -112,12 +112,7 @@ public sealed class BlastWindowTests
                 yield return step;
             }
 
-            foreach (object? step in SandboxWindow.Place(input, Catalogue.ExplosivesName, 0, BombPoint))
-            {
-                yield return step;
-            }
-
-            foreach (object? step in SandboxWindow.Wait(0.6f))
+            foreach (object? step in SandboxWindow.PlaceAndSettle(input, Catalogue.ExplosivesName, 0, BombPoint, 0.6f))
             {
                 yield return step;
             }

@@ -81,12 +81,7 @@ public sealed class LightningWindowTests
             ItemData[] cells = [.. special.subCategoryItems.SelectMany(r => r.datas)];
             int cell = Array.FindIndex(cells, d => d.GetTemplate()?.GetComponent<LightningGun>() is not null);
             TemporaryUnlockManager.Shared.UnlockItem(cells[cell].name);
-            foreach (object? step in SandboxWindow.Place(input, Catalogue.SpecialName, cell, GunPoint))
-            {
-                yield return step;
-            }
-
-            foreach (object? step in SandboxWindow.Wait(0.8f))
+            foreach (object? step in SandboxWindow.PlaceAndSettle(input, Catalogue.SpecialName, cell, GunPoint, 0.8f))
             {
                 yield return step;
             }

@@ -116,6 +116,24 @@ internal sealed class SandboxWindow
     }
 
     /// <summary>
+    /// Puts the item of cell <paramref name="cell"/> of the category named <paramref name="category"/> at
+    /// <paramref name="point"/> as <see cref="Place"/> does, then waits <paramref name="seconds"/> of game time for
+    /// it to land.
+    /// </summary>
+    public static IEnumerable<object?> PlaceAndSettle(ScriptedInputSource input, string category, int cell, Vector3 point, float seconds)
+    {
+        foreach (object? step in Place(input, category, cell, point))
+        {
+            yield return step;
+        }
+
+        foreach (object? step in Wait(seconds))
+        {
+            yield return step;
+        }
+    }
+
+    /// <summary>
     /// Runs the context action of kind <typeparamref name="T"/> of the object at <paramref name="world"/> as a player
     /// does: a tap on the object opens its action panel, a click on that action's button runs it; then parks the
     /// pointer. Without such a button the panel is closed again and nothing runs.

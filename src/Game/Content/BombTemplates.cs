@@ -97,17 +97,8 @@ public static class BombTemplates
     private static SceneObject Build(BombKind kind)
     {
         SceneObject root = SceneObject.CreateTemplate(kind.Name);
-        Rigidbody body = root.AddComponent<Rigidbody>();
-        body.mass = kind.Mass;
-        body.angularDrag = 0.3f;
-        body.constraints = RigidbodyConstraints.FreezePositionZ | RigidbodyConstraints.FreezeRotationX | RigidbodyConstraints.FreezeRotationY;
-        body.interpolation = RigidbodyInterpolation.Interpolate;
-
-        // The spawn reads the first box on the root for the room the object needs, then removes it.
-        BoxCollider marker = root.AddComponent<BoxCollider>();
-        marker.enabled = false;
-        Bounds bounds = AddLook(root, ModelPath(kind), ItemScale);
-        Vector3 size = Vector3.Max(bounds.size, new Vector3(0.2f));
+        (_, BoxCollider marker) = ItemBodies.Planar(root, kind.Mass);
+        Vector3 size = Vector3.Max(ItemBodies.AddLook(root, ModelPath(kind), ItemScale, LookMaterial)?.Size ?? Vector3.Zero, new Vector3(0.2f));
         marker.size = size;
         if (kind.Round)
         {
@@ -164,25 +155,6 @@ public static class BombTemplates
 
     private static readonly Material LookMaterial = new(Color.white) { name = "Bomb" };
 
-    // The model standing upright (the file's z is up), centred on the root; its box in the root's space, empty
-    // (after the file's one warning) when the file cannot be read.
-    private static Bounds AddLook(SceneObject root, string path, float scale)
-    {
-        if (VoxPreviewMesh.Get(path) is not { } mesh)
-        {
-            return default;
-        }
-
-        Quaternion upright = Shardwright.VoxelObject.MeshChildRotation;
-        var look = new SceneObject("Look", root.transform);
-        look.transform.localRotation = upright;
-        look.transform.localScale = new Vector3(scale);
-        look.transform.localPosition = -Vector3.Transform(mesh.bounds.center * scale, upright);
-        look.AddComponent<MeshFilter>().sharedMesh = mesh;
-        look.AddComponent<MeshRenderer>().sharedMaterial = LookMaterial;
-        return new Bounds(Vector3.Zero, Vector3.Abs(Vector3.Transform(mesh.bounds.size * scale, upright)));
-    }
-
     // One blast: a white flash, a fire ball, dark smoke that rises and grows, debris that falls, a light that
     // fades in half a second and the bang. Everything but the smoke is over within a second.
     private static SceneObject Blast(string name, BlastLook look)
@@ -220,7 +192,7 @@ public static class BombTemplates
         return root;
     }
 
-    private static ParticleSystem AddBurst(SceneObject root, string name, Burst b)
+    internal static ParticleSystem AddBurst(SceneObject root, string name, Burst b)
     {
         var so = new SceneObject(name, root.transform);
         ParticleSystem ps = so.AddComponent<ParticleSystem>();
@@ -296,5 +268,5 @@ public static class BombTemplates
 
     private readonly record struct BlastLook(float Scale, Color Fire, string Sound, Color Debris);
 
-    private readonly record struct Burst(int Count, float MinLife, float MaxLife, float MinSpeed, float MaxSpeed, float MinSize, float MaxSize, Color From, Color To, float Gravity, float Radius);
+    internal readonly record struct Burst(int Count, float MinLife, float MaxLife, float MinSpeed, float MaxSpeed, float MinSize, float MaxSize, Color From, Color To, float Gravity, float Radius);
 }

@@ -22,6 +22,7 @@ public static class GameScenes
         BombTemplates.Register();
         PropTemplates.Register();
         SpecialItemTemplates.Register();
+        GunTemplates.Register();
         SceneManager.Register((int)SceneName.Loading, nameof(SceneName.Loading), BuildLoading);
         SceneManager.Register((int)SceneName.Home, nameof(SceneName.Home), BuildHome);
         SceneManager.Register((int)SceneName.Sandbox, nameof(SceneName.Sandbox), BuildSandbox);

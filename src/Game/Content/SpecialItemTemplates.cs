@@ -202,29 +202,12 @@ public static class SpecialItemTemplates
     private static (SceneObject Root, Vector3 Size, SceneObject Model) Body(string name, float mass)
     {
         SceneObject root = SceneObject.CreateTemplate(name);
-        Rigidbody body = root.AddComponent<Rigidbody>();
-        body.mass = mass;
-        body.angularDrag = 0.3f;
-        body.constraints = RigidbodyConstraints.FreezePositionZ | RigidbodyConstraints.FreezeRotationX | RigidbodyConstraints.FreezeRotationY;
-        body.interpolation = RigidbodyInterpolation.Interpolate;
-
-        // The spawn reads the first box on the root for the room the object needs, then removes it.
-        BoxCollider marker = root.AddComponent<BoxCollider>();
-        marker.enabled = false;
+        (_, BoxCollider marker) = ItemBodies.Planar(root, mass);
         var model = new SceneObject("Model", root.transform);
         Vector3 size = new(0.3f);
-        if (VoxPreviewMesh.Get(ModelPath(name)) is { } mesh)
+        if (ItemBodies.AddLook(model, ModelPath(name), VoxelSize, new Material(Color.white) { name = name }) is { } look)
         {
-            Bounds bounds = mesh.bounds;
-            Quaternion turn = VoxelObject.MeshChildRotation;
-            Vector3 turned = Vector3.Transform(bounds.size * VoxelSize, turn);
-            size = Vector3.Max(new Vector3(MathF.Abs(turned.X), MathF.Abs(turned.Y), MathF.Abs(turned.Z)), new Vector3(0.1f));
-            var look = new SceneObject("Look", model.transform);
-            look.transform.localRotation = turn;
-            look.transform.localScale = new Vector3(VoxelSize);
-            look.transform.localPosition = -Vector3.Transform(bounds.center * VoxelSize, turn);
-            look.AddComponent<MeshFilter>().sharedMesh = mesh;
-            look.AddComponent<MeshRenderer>().sharedMaterial = new Material(Color.white) { name = name };
+            size = Vector3.Max(look.Size, new Vector3(0.1f));
         }
 
         marker.size = size;

@@ -43,6 +43,9 @@ public static class WorldTemplates
     /// <summary>The inner face of the ceiling.</summary>
     public const float CeilingY = 20f;
 
+    /// <summary>Thickness of the volumes outside the floor, walls and ceiling that end projectiles.</summary>
+    public const float OutsideDepth = 6f;
+
     private const float BackdropWidth = 32f;
 
     // Depths of the front faces: the scenery just behind the characters, the backdrop behind the scenery.
@@ -119,6 +122,14 @@ public static class WorldTemplates
         Bound(root, "Wall Left", new Vector3(-WallX - 1f, CeilingY / 2f, 0f), new Vector3(2f, CeilingY + 4f, 8f));
         Bound(root, "Wall Right", new Vector3(WallX + 1f, CeilingY / 2f, 0f), new Vector3(2f, CeilingY + 4f, 8f));
         Bound(root, "Ceiling", new Vector3(0f, CeilingY + 1f, 0f), new Vector3(2f * (WallX + 2f), 2f, 8f));
+
+        // Volumes round the outside of the floor, walls and ceiling: a projectile that got through or past them
+        // ends there instead of flying on out of the world.
+        const float Reach = WallX + 2f + OutsideDepth;
+        Outside(root, "Outside Left", new Vector3(-WallX - 2f - (OutsideDepth / 2f), CeilingY / 2f, 0f), new Vector3(OutsideDepth, CeilingY + 4f + (2f * OutsideDepth), 8f));
+        Outside(root, "Outside Right", new Vector3(WallX + 2f + (OutsideDepth / 2f), CeilingY / 2f, 0f), new Vector3(OutsideDepth, CeilingY + 4f + (2f * OutsideDepth), 8f));
+        Outside(root, "Outside Top", new Vector3(0f, CeilingY + 2f + (OutsideDepth / 2f), 0f), new Vector3(2f * Reach, OutsideDepth, 8f));
+        Outside(root, "Outside Bottom", new Vector3(0f, FloorY - 2f - (OutsideDepth / 2f), 0f), new Vector3(2f * Reach, OutsideDepth, 8f));
         return root;
     }
 
@@ -137,6 +148,15 @@ public static class WorldTemplates
         var bound = new SceneObject(name, root.transform) { tag = BoundsTag, layer = BoundLayer };
         bound.transform.position = centre;
         bound.AddComponent<BoxCollider>().size = size;
+    }
+
+    private static void Outside(SceneObject root, string name, Vector3 centre, Vector3 size)
+    {
+        var outside = new SceneObject(name, root.transform) { tag = BoundsTag, layer = BoundLayer };
+        outside.transform.position = centre;
+        BoxCollider volume = outside.AddComponent<BoxCollider>();
+        volume.size = size;
+        volume.isTrigger = true;
     }
 
     // Falling particles from a box above the whole world, simulated in the world so a camera move leaves them.

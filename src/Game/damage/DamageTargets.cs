@@ -1,4 +1,5 @@
 using Engine.Core;
+using Game.Items;
 using Game.Ragdoll;
 
 namespace Game.Damage;
@@ -29,5 +30,19 @@ internal static class DamageTargets
 
         Destructible? breakable = withAncestors ? target.GetComponentInParent<Destructible>() : target.GetComponent<Destructible>();
         breakable?.TakeDamage(Destructible.Truncate(damage));
+    }
+
+    /// <summary>
+    /// What a shot or a strike does to the object it reaches: the body part and the breakable object on it or above
+    /// it take <paramref name="damage"/>, then a damage-sensitive marker on it or above it sets off the bomb on that
+    /// marker's object or above it. A marker with no bomb above it does nothing.
+    /// </summary>
+    public static void HitAndSetOff(SceneObject? target, float damage)
+    {
+        Hit(target, damage, withAncestors: true);
+        if (target.IsAlive() && target!.GetComponentInParent<InfluentByDamage>() is { } marker)
+        {
+            marker.GetComponentInParent<Bomb>()?.Explore();
+        }
     }
 }

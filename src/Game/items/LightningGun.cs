@@ -266,19 +266,6 @@ public class LightningGun : SpecialItem
         }
 
         ImpactFire.Ignite(obj);
-        if (obj.IsAlive())
-        {
-            obj.GetComponentInParent<RagdollBodyPart>()?.TakeDamage(damage);
-        }
-
-        if (obj.IsAlive())
-        {
-            obj.GetComponentInParent<Destructible>()?.TakeDamage(Destructible.Truncate(damage));
-        }
-
-        if (obj.IsAlive() && obj.GetComponentInParent<InfluentByDamage>() is { } marker)
-        {
-            marker.GetComponentInParent<Bomb>()?.Explore();
-        }
+        DamageTargets.HitAndSetOff(obj, damage);
     }
 }

@@ -78,7 +78,7 @@ public sealed class MyLeanDragJoint : Behaviour
     [NonSerialized]
     public IHeldGun? gun;
 
-    /// <summary>The aiming correction of the last grabbed body that had a <see cref="ForwardOffset"/>.</summary>
+    /// <summary>The aiming correction of the grabbed body: its <see cref="ForwardOffset"/>, or none.</summary>
     public Vector3 offset;
 
     /// <summary>Added to the finger's world point to place the anchor.</summary>
@@ -115,10 +115,9 @@ public sealed class MyLeanDragJoint : Behaviour
 
         cachedRigidbody = body;
         gun = body.GetComponentInParent<IHeldGun>();
-        if (body.GetComponent<ForwardOffset>() is { } forward)
-        {
-            offset = forward.offset;
-        }
+
+        // Each grab aims with its own body's correction: one without takes none, not the last gun's.
+        offset = body.GetComponent<ForwardOffset>()?.offset ?? Vector3.Zero;
 
         Transform t = body.transform;
         float pivotX = t.position.X;

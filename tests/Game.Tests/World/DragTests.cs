@@ -4,6 +4,7 @@ using Engine.Input;
 using Engine.Physics;
 using Engine.Rendering;
 using Game.Content;
+using Game.Items;
 using Game.World;
 
 namespace Game.Tests.World;
@@ -175,6 +176,68 @@ public sealed class DragTests : IDisposable
         Assert.Equal(5, gun.Shots);
     }
 
+    [Fact]
+    public void A_held_pistol_turns_toward_the_second_finger_and_its_bullets_fly_there_once_per_cooldown()
+    {
+        GunTemplates.Register();
+        SceneObject pistol = SceneObject.Instantiate(Resources.Load(Catalogue.ItemTemplatePrefix + "Pistol")!, Vector3.Zero, MathEx.Euler(0f, 90f, 0f));
+        Gun gun = pistol.GetComponent<Gun>()!;
+        int shots = 0;
+        gun.onFire.AddListener(() => shots++);
+        rig.Press(new Vector3(0.05f, 0f, 0f));
+        rig.Step();
+        Assert.Same(gun, pistol.GetComponent<MyLeanDragJoint>()!.gun);
+
+        // The second finger touches down at the aim; the holding finger stays on the gun.
+        Vector3 aim = new(-3f, 4f, 0f);
+        rig.Mouse.PressRight();
+        rig.MoveTo(aim);
+        rig.Step(48);
+        Vector3 want = Vector3.Normalize(aim - gun.transform.position);
+        Assert.True(Vector3.Dot(want, gun.transform.forward) > 0.99f, "aims along " + gun.transform.forward + ", wanted " + want);
+
+        // 0.8 s of holding the trigger: a shot at once and one per 0.35 s after it, each on a line through the aim
+        // (the muzzle sits a little above the gun's middle).
+        Assert.Equal(3, shots);
+        List<Bullet> bullets = [.. EngineObject.FindObjectsOfType<Bullet>()];
+        Assert.Equal(3, bullets.Count);
+        foreach (Bullet b in bullets)
+        {
+            Vector3 flight = Vector3.Normalize(b.rb!.velocity);
+            Vector3 off = aim - b.transform.position;
+            float miss = (off - (Vector3.Dot(off, flight) * flight)).Length();
+            Assert.True(miss < 0.3f, "a bullet along " + flight + " from " + b.transform.position + " misses the aim by " + miss);
+        }
+    }
+
+    [Fact]
+    public void A_drag_that_held_a_gun_with_an_aiming_correction_aims_the_next_gun_without_one_straight()
+    {
+        var holder = new SceneObject("Holder");
+        holder.AddComponent<TouchSelectable>();
+        MyLeanDragJoint drag = holder.AddComponent<MyLeanDragJoint>();
+        TestGun corrected = HeldGun(holder, new Vector3(-2f, 0f, 0f));
+        corrected.sceneObject.AddComponent<ForwardOffset>().offset = new Vector3(0f, -90f, 0f);
+        TestGun plain = HeldGun(holder, new Vector3(2f, 0f, 0f));
+
+        rig.Press(new Vector3(-2f, 0.1f, 0f));
+        rig.Step();
+        Assert.Same(corrected, drag.gun);
+        rig.Mouse.ReleaseLeft();
+        rig.Step(2);
+
+        rig.Press(new Vector3(2f, 0.1f, 0f));
+        rig.Step();
+        Assert.Same(plain, drag.gun);
+        Vector3 aim = new(5f, 3f, 0f);
+        rig.MoveTo(aim);
+        rig.Mouse.PressRight();
+        rig.Step(3);
+        Assert.True(plain.Shots > 0, "the second gun never fired");
+        Vector3 want = Vector3.Normalize(aim - plain.transform.position);
+        Assert.True(Vector3.Dot(want, plain.transform.forward) > 0.999f, "aims along " + plain.transform.forward + ", wanted " + want);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
@@ -268,6 +331,16 @@ public sealed class DragTests : IDisposable
         box.transform.position = at;
         box.AddComponent<Rigidbody>().useGravity = false;
         return drag;
+    }
+
+    // A gun body under a selectable holder whose drag component takes whichever body the finger is on.
+    private static TestGun HeldGun(SceneObject holder, Vector3 at)
+    {
+        SceneObject box = PrimitiveMeshes.CreatePrimitive(PrimitiveType.Cube);
+        box.transform.SetParent(holder.transform);
+        box.transform.position = at;
+        box.AddComponent<Rigidbody>().useGravity = false;
+        return box.AddComponent<TestGun>();
     }
 
     private sealed class TestGun : Behaviour, IHeldGun

@@ -166,6 +166,14 @@ public sealed class MapTests : IDisposable
         Assert.Contains(fx.Infos, i => i == "Map \"" + name + "\" loaded.");
         Assert.DoesNotContain(fx.Warnings, w => w.Contains("map", StringComparison.OrdinalIgnoreCase));
         Assert.All(maps.currentMapObj!.GetComponentsInChildren<Collider>(), c => Assert.Equal(WorldTemplates.BoundsTag, c.tag));
+
+        // Round the outside, volumes that end projectiles: four of them, none reaching into the world rectangle.
+        Collider[] outside = [.. maps.currentMapObj!.GetComponentsInChildren<Collider>().Where(c => c.isTrigger)];
+        Assert.Equal(4, outside.Length);
+        CameraBoundData w = maps.worldBounds;
+        Assert.All(outside, c => Assert.True(
+            c.bounds.max.X <= w.minX || c.bounds.min.X >= w.maxX || c.bounds.max.Y <= w.minY || c.bounds.min.Y >= w.maxY,
+            c.sceneObject.name + " reaches into the world: " + c.bounds.min + " to " + c.bounds.max));
         Camera cam = Camera.main!;
         Assert.Equal(Maps.Config.datas[index].cameraBound!.Value, cam.GetComponent<CameraBound>()!.bound);
         Assert.NotNull(WeatherSystem.Instance);

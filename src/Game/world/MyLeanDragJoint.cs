@@ -122,10 +122,16 @@ public sealed class MyLeanDragJoint : Behaviour
         Transform t = body.transform;
         float pivotX = t.position.X;
         body.isKinematic = true;
-        t.position = t.position with { Z = 0f };
         constraints = body.constraints;
         body.constraints = RigidbodyConstraints.None;
-        t.localRotation = Upright(t, body.GetComponent<ActionManager>()?.GetActionItem<FlipAction>());
+
+        // A body tied to others (a ragdoll's limb) keeps its place and turn: its joints hold it there, beside the
+        // plane or bent, and laying it alone into the plane would tear them. The anchor carries the rest with it.
+        if (!IsJointed(body))
+        {
+            t.position = t.position with { Z = 0f };
+            t.localRotation = Upright(t, body.GetComponent<ActionManager>()?.GetActionItem<FlipAction>());
+        }
 
         if (hit.point.X > pivotX)
         {
@@ -252,6 +258,22 @@ public sealed class MyLeanDragJoint : Behaviour
         Vector3 e = t.localEulerAngles;
         float facing = flip is null ? e.Y : flip.currentDir * 180f;
         return MathEx.Euler(e.X, facing, 0f);
+    }
+
+    // Whether a joint ties the body to another body: one of its own, or one on another body of its hierarchy.
+    private static bool IsJointed(Rigidbody body)
+    {
+        foreach (Joint j in body.transform.root.GetComponentsInChildren<Joint>())
+        {
+            Rigidbody? owner = j.GetComponent<Rigidbody>();
+            Rigidbody? other = j.connectedBody;
+            if (owner is not null && other is not null && (ReferenceEquals(owner, body) || ReferenceEquals(other, body)))
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private ConfigurableJoint NewAnchor(Vector3 position, Rigidbody body)

@@ -15,10 +15,7 @@ public sealed class SandboxTouchTests
     public void In_the_Sandbox_a_drag_on_the_sky_pans_the_wheel_zooms_and_a_press_on_the_opening_character_holds_it()
     {
         using var f = new GameFixture();
-        var input = new ScriptedInputSource();
-        InputModule.Current.Source = input;
-        GameScenes.Register();
-        SceneManager.LoadScene((int)SceneName.Sandbox);
+        ScriptedInputSource input = OpenSandbox();
         f.Run.StepSeconds(2f);
         Transform cam = Camera.main!.transform;
         Vector3 start = cam.position;
@@ -46,6 +43,52 @@ public sealed class SandboxTouchTests
         f.Run.Step(2);
         Assert.Null(GameObjectNamed(MyLeanDragJoint.AnchorName));
         Assert.Empty(f.Errors);
+    }
+
+    public static TheoryData<RagdollPartType, int> TappedLimbs() => new()
+    {
+        // the limb, the frames the finger stays down (a slow tap is still a tap)
+        { RagdollPartType.Head, 1 },
+        { RagdollPartType.UpperArm, 1 },
+        { RagdollPartType.LowerArm, 1 },
+        { RagdollPartType.Chest, 1 },
+        { RagdollPartType.Hips, 1 },
+        { RagdollPartType.UpperArm, 12 },
+        { RagdollPartType.Hips, 12 },
+        { RagdollPartType.Hand, 12 },
+    };
+
+    [Theory]
+    [MemberData(nameof(TappedLimbs))]
+    public void A_tap_on_a_standing_characters_limb_opens_its_action_panel_and_leaves_it_alive_with_every_joint(RagdollPartType tapped, int heldFrames)
+    {
+        using var f = new GameFixture();
+        ScriptedInputSource input = OpenSandbox();
+        f.Run.StepSeconds(2.5f);
+        RagdollController character = EngineObject.FindObjectsOfType<RagdollController>().First();
+        Assert.False(character.isDead, "dead before the tap");
+
+        RagdollBodyPart part = character.bodyParts.First(p => p.partType == tapped);
+        Vector3 on = Camera.main!.WorldToScreenPoint(part.GetComponent<Engine.Physics.Collider>()!.bounds.center);
+        input.MoveTo(on.X, on.Y).PressLeft();
+        f.Run.Step(heldFrames);
+        input.ReleaseLeft();
+        f.Run.Step();
+        Assert.True(Game.UI.UIActionManager.instance!.IsOpen, "the tap on the " + tapped + " opened no panel");
+        f.Run.StepSeconds(2f);
+
+        Assert.False(character.isDead, "the tap on the " + tapped + " killed the character");
+        Assert.All(character.joints, j => Assert.True(j.IsAlive() && (ReferenceEquals(j, character.balanceJoint) || j.connectedBody is not null), j.sceneObject.name + " tore"));
+        Assert.All(character.bodyParts, p => Assert.False(p.isDead, p.partType + " lost"));
+    }
+
+    private static ScriptedInputSource OpenSandbox()
+    {
+        var input = new ScriptedInputSource();
+        InputModule.Current.Source = input;
+        GameScenes.Register();
+        SceneManager.LoadScene((int)SceneName.Sandbox);
+        return input;
     }
 
     private static SceneObject? GameObjectNamed(string name) =>

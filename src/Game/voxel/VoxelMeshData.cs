@@ -26,6 +26,7 @@ public sealed class VoxelMeshData
 
     // 0 while a caller owns the storage, 1 while the pool keeps it (a second release must never add it twice).
     private int pooled;
+    private int releases;
 
     /// <summary>Creates the mesh from its arrays (kept, not copied) and computes normals and bounds.</summary>
     /// <exception cref="ArgumentException">The arrays disagree in length, an index is out of range, or 16-bit indices cannot address the vertices.</exception>
@@ -127,6 +128,9 @@ public sealed class VoxelMeshData
     /// <summary>The quads the storage has room for.</summary>
     internal int QuadCapacity => vertices.Length / 4;
 
+    /// <summary>How often the storage was handed back so far (for tests: the pool may hand it out again at once).</summary>
+    internal int Releases => Volatile.Read(ref releases);
+
     /// <summary>The pool's size class of the storage (-1: not kept by the pool).</summary>
     internal int SizeClass { get; }
 
@@ -157,6 +161,7 @@ public sealed class VoxelMeshData
 
         VertexCount = 0;
         IndexCount = 0;
+        Interlocked.Increment(ref releases);
         VoxelMeshPool.Return(this);
     }
 

@@ -216,6 +216,7 @@ public sealed class MesherCaseTests
             : withBar && y == 26 && z == 26 && x is 27 ? Blue
             : null);
     }
+
     [Theory]
     [InlineData(4, false)]
     [InlineData(4, true)]
@@ -234,10 +235,15 @@ public sealed class MesherCaseTests
         }
 
         Assert.NotNull(mesh);
+        int releasedBefore = mesh!.Releases;
         run.Dispose();
-        Assert.Equal(take ? 24 : 0, mesh!.VertexCount);
+
+        // Once released, the storage may at once be filled (and released) again by a build elsewhere, so its release
+        // count is what shows.
+        Assert.Equal(take, mesh.Releases == releasedBefore);
         if (take)
         {
+            Assert.Equal(24, mesh.VertexCount);
             Assert.Equal(mesh.Triangles.ToArray(), mesh.Indices16.ToArray().Select(i => (int)i));
             mesh.Release();
         }

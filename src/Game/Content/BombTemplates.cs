@@ -84,7 +84,7 @@ public static class BombTemplates
         return bomb;
     }
 
-    private static void Configure(Bomb bomb, BlastSettings blast, string fx)
+    internal static void Configure(Bomb bomb, BlastSettings blast, string fx)
     {
         bomb.impactMask = Physics.AllLayers;
         bomb.radius = blast.Radius;

@@ -23,6 +23,7 @@ public static class GameScenes
         PropTemplates.Register();
         SpecialItemTemplates.Register();
         GunTemplates.Register();
+        TimedBombTemplates.Register();
         SceneManager.Register((int)SceneName.Loading, nameof(SceneName.Loading), BuildLoading);
         SceneManager.Register((int)SceneName.Home, nameof(SceneName.Home), BuildHome);
         SceneManager.Register((int)SceneName.Sandbox, nameof(SceneName.Sandbox), BuildSandbox);

@@ -199,7 +199,7 @@ public static class SpecialItemTemplates
     /// root, the box the hand picks it up by and that it collides with, the grab part, the action manager, the
     /// remove action and the activate action. Returns the model's box size and its holder.
     /// </summary>
-    private static (SceneObject Root, Vector3 Size, SceneObject Model) Body(string name, float mass)
+    internal static (SceneObject Root, Vector3 Size, SceneObject Model) Body(string name, float mass)
     {
         SceneObject root = SceneObject.CreateTemplate(name);
         (_, BoxCollider marker) = ItemBodies.Planar(root, mass);
@@ -237,7 +237,7 @@ public static class SpecialItemTemplates
         return item;
     }
 
-    private static ParticleSystem Sparks(SceneObject on, Color from, Color to, float rate, float size, float gravity)
+    internal static ParticleSystem Sparks(SceneObject on, Color from, Color to, float rate, float size, float gravity)
     {
         ParticleSystem ps = on.AddComponent<ParticleSystem>();
         ps.loop = true;
@@ -256,7 +256,7 @@ public static class SpecialItemTemplates
         return ps;
     }
 
-    private static void Sound(SceneObject on, string path, bool loop)
+    internal static void Sound(SceneObject on, string path, bool loop)
     {
         AudioSource source = on.AddComponent<AudioSource>();
         source.clip = FrameContent.LoadClip(path);
@@ -267,7 +267,7 @@ public static class SpecialItemTemplates
         source.maxDistance = 40f;
     }
 
-    private static void Glow(SceneObject on, Color colour, float range, float intensity)
+    internal static void Glow(SceneObject on, Color colour, float range, float intensity)
     {
         Light light = on.AddComponent<Light>();
         light.type = LightType.Point;

@@ -3,6 +3,7 @@ using Engine.Core;
 using Engine.Physics;
 using Engine.Rendering;
 using Game.Damage;
+using Game.Items;
 using Shardwright;
 using Color = Engine.Core.Color;
 
@@ -27,6 +28,12 @@ public static class WorldTemplates
 
     /// <summary>The layer of objects that blasts, target sensors and ad-locked items leave out.</summary>
     public const int IgnoreLayer = 9;
+
+    /// <summary>
+    /// Name of each map's floor: a hopping bomb that lands on an object of this name only straightens up, any
+    /// other contact sets it hopping.
+    /// </summary>
+    public const string FloorName = ExplosiveBunny.QuietContactName;
 
     /// <summary>The name of <see cref="IgnoreLayer"/>; the sensors find the layer by it.</summary>
     public const string IgnoreLayerName = DetectTarget.IgnoredLayerName;
@@ -118,7 +125,7 @@ public static class WorldTemplates
             v.material = new Material { name = "Scenery" };
         }
 
-        Bound(root, "Floor", new Vector3(0f, FloorY - 1f, 0f), new Vector3(2f * (WallX + 2f), 2f, 8f));
+        Bound(root, FloorName, new Vector3(0f, FloorY - 1f, 0f), new Vector3(2f * (WallX + 2f), 2f, 8f));
         Bound(root, "Wall Left", new Vector3(-WallX - 1f, CeilingY / 2f, 0f), new Vector3(2f, CeilingY + 4f, 8f));
         Bound(root, "Wall Right", new Vector3(WallX + 1f, CeilingY / 2f, 0f), new Vector3(2f, CeilingY + 4f, 8f));
         Bound(root, "Ceiling", new Vector3(0f, CeilingY + 1f, 0f), new Vector3(2f * (WallX + 2f), 2f, 8f));

@@ -77,7 +77,7 @@ public static class GameScenes
 
         // The catalogue is checked when it is first built; its problems are logged there.
         CatalogueView.Create(Catalogue.Categories);
-        SandboxWorld.BuildSpawning();
+        HudView.Create(SandboxWorld.BuildSpawning());
         ActionPanelView.Create();
         SandboxWorld.BuildTouch(maps.cameraBound?.GetComponent<Camera>());
     }

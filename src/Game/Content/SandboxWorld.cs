@@ -54,37 +54,17 @@ public static class SandboxWorld
     }
 
     /// <summary>
-    /// Makes the spawn manager with the catalogue's three categories it knows, the living counter at the top right
+    /// Makes the spawn manager with the catalogue's three categories it knows (its living counter is the HUD's)
     /// and the desktop keys that stand in for parts still to come (spawn at the pointer, fire).
     /// </summary>
     public static SpawnManager BuildSpawning()
     {
-        var canvas = new SceneObject("Spawn Counter");
-        RectTransform crt = canvas.AddComponent<RectTransform>();
-        crt.anchorMin = Vector2.Zero;
-        crt.anchorMax = Vector2.One;
-        crt.offsetMin = crt.offsetMax = Vector2.Zero;
-        canvas.AddComponent<CanvasScaler>().matchWidthOrHeight = 0.5f;
-        canvas.AddComponent<Canvas>().sortingOrder = 90;
-
-        var label = new SceneObject("Character Count", canvas.transform);
-        RectTransform lrt = label.AddComponent<RectTransform>();
-        lrt.anchorMin = lrt.anchorMax = lrt.pivot = Vector2.One;
-        lrt.anchoredPosition = new Vector2(-24f, -18f);
-        lrt.sizeDelta = new Vector2(220f, 48f);
-        Text text = label.AddComponent<Text>();
-        text.font = Engine.UI.Font.Bold;
-        text.fontSize = 34;
-        text.alignment = TextAnchor.UpperRight;
-        text.color = new Color(1f, 1f, 1f);
-
         var holder = new SceneObject("SpawnManager");
         holder.SetActive(false);
         SpawnManager spawns = holder.AddComponent<SpawnManager>();
         spawns.livingConfig = Catalogue.Characters;
         spawns.fireArmConfig = Catalogue.Guns;
         spawns.stabbingConfig = Catalogue.Melee;
-        spawns.characterCountText = text;
         holder.AddComponent<SpawnAtPointer>();
         holder.AddComponent<FireAtPointer>();
         holder.SetActive(true);

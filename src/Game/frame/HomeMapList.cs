@@ -16,15 +16,7 @@ public sealed class HomeMapList : Behaviour
             configuration.currentMapIndex = index;
         }
 
-        if (Loading.Exists && Loading.Instance is { } loading)
-        {
-            loading.LoadScene((int)SceneName.Sandbox);
-        }
-        else
-        {
-            Log.Warning("Home: there is no loading overlay; the Sandbox opens without it.");
-            SceneManager.LoadScene((int)SceneName.Sandbox);
-        }
+        Loading.Change((int)SceneName.Sandbox, "Home");
     }
 
     /// <summary>The back button: closes the list.</summary>

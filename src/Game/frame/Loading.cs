@@ -102,6 +102,23 @@ public sealed class Loading : Singleton<Loading>, ILoadingOverlayFlags
         StartCoroutine(ChangeScene(targetSceneIndex));
     }
 
+    /// <summary>
+    /// Changes to scene <paramref name="targetSceneIndex"/> behind the run's loading overlay, or straight away (with a
+    /// warning naming <paramref name="from"/>) when the scene was opened without the start-up and has none.
+    /// </summary>
+    public static void Change(int targetSceneIndex, string from)
+    {
+        if (Exists && Instance is { } loading)
+        {
+            loading.LoadScene(targetSceneIndex);
+        }
+        else
+        {
+            Log.Warning(from + ": there is no loading overlay; " + (SceneName)targetSceneIndex + " opens without it.");
+            SceneManager.LoadScene(targetSceneIndex);
+        }
+    }
+
     /// <summary>Changes to the active scene again.</summary>
     public void ReloadScene() => LoadScene(SceneManager.GetActiveScene().buildIndex);
 

@@ -198,6 +198,26 @@ public sealed class AdMobWindowTests
 
         run.BannerShown = true;
 
+        // The remote stand-in switches the Sandbox's start-up native panel on: its ring runs out, then its X closes it.
+        if (UIManager.Instance?.native_full is { } nativeFull && nativeFull.activeSelf)
+        {
+            SceneObject close = nativeFull.transform.Find("Sheet")!.Find("Close")!.sceneObject;
+            foreach (object? s in Until(() => close.activeInHierarchy, "the native panel's close button"))
+            {
+                yield return s;
+            }
+
+            foreach (object? s in Click(input, close.GetComponent<RectTransform>()!))
+            {
+                yield return s;
+            }
+
+            foreach (object? s in Until(() => !nativeFull.activeSelf, "the native panel to close"))
+            {
+                yield return s;
+            }
+        }
+
         // The opening spawn folds the catalogue; its open category's button (Characters, at the top) brings it back.
         foreach (object? s in ClickAt(input, new Vector2(55f, 720f - 120f)))
         {

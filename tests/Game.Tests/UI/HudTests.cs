@@ -2,6 +2,8 @@ using System.Numerics;
 using Engine.Core;
 using Engine.Input;
 using Engine.UI;
+using Game.Ads;
+using Game.Analytics;
 using Game.Content;
 using Game.Damage;
 using Game.Ragdoll;
@@ -336,5 +338,51 @@ public sealed class HudTests : IDisposable
         bar.selectMapPanel.SetActive(false);
         bar.OpenSelectMapPanel();
         Assert.True(bar.selectMapPanel.activeSelf);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_native_panels_follow_the_remote_flags_and_their_delayed_hides_count_real_seconds_while_paused(bool flags)
+    {
+        FirebaseRemoteConfigs remote = new SceneObject("Remote").AddComponent<FirebaseRemoteConfigs>();
+        remote.use_native_full = remote.use_native_inter = remote.use_native_d1 = flags;
+        remote.use_native_d2 = !flags;
+        (UIManager hud, UIControlPanel _) = Hud();
+        Assert.Equal(flags, hud.native_full!.activeSelf);
+        Assert.Equal(flags, hud.NativeItems![0].sceneObject.activeSelf);
+        Assert.Equal(!flags, hud.NativeCheats![0].sceneObject.activeSelf);
+        Assert.Same(hud, AdLinks.NativeInterstitial);
+
+        Time.timeScale = 0f;
+        hud.ClickNativeFull();
+        fx.Run.StepSeconds(0.8f);
+        Assert.Equal(flags, hud.native_full.activeSelf);
+        fx.Run.StepSeconds(0.3f);
+        Assert.False(hud.native_full.activeSelf);
+
+        hud.ShowNativeInter();
+        Assert.Equal(flags, hud.native_inter!.activeSelf);
+        hud.HideNativeInterDelay();
+        fx.Run.StepSeconds(0.3f);
+        Assert.Equal(flags, hud.native_inter.activeSelf);
+        fx.Run.StepSeconds(0.3f);
+        Assert.False(hud.native_inter.activeSelf);
+    }
+
+    [Fact]
+    public void A_view_that_looks_at_the_camera_faces_the_way_the_camera_faces()
+    {
+        var cam = new SceneObject("Main Camera") { tag = "MainCamera" };
+        cam.AddComponent<Engine.Rendering.Camera>();
+        cam.transform.rotation = MathEx.Euler(20f, -35f, 0f);
+        var view = new SceneObject("Label");
+        view.transform.position = new Vector3(3f, 1f, 2f);
+        view.AddComponent<LookAtCamera>();
+        fx.Run.Step(2);
+        Assert.True(Vector3.Distance(cam.transform.forward, view.transform.forward) < 1e-4f);
+        cam.transform.rotation = MathEx.Euler(0f, 60f, 0f);
+        fx.Run.Step();
+        Assert.True(Vector3.Distance(cam.transform.forward, view.transform.forward) < 1e-4f);
     }
 }

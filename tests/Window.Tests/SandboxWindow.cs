@@ -43,6 +43,10 @@ internal sealed class SandboxWindow
         {
             yield return null;
         }
+
+        // A remote configuration kept from an earlier run in this window can switch the start-up native panel on;
+        // these runs play the world, so it goes at once instead of covering it.
+        Game.UI.UIManager.Instance?.HideNativeFull();
     }
 
     /// <summary>

@@ -312,6 +312,45 @@ public sealed class GunTests
         Assert.Equal(1, blasts);
     }
 
+    [Fact]
+    public void Contacts_inside_the_growth_guard_still_damage_but_the_ball_grows_once()
+    {
+        using var f = new GameFixture(0.02f);
+
+        // Three light breakable boxes in a row, 0.3 units apart: a heavy ball knocks them aside one after the other.
+        List<Destructible> boxes = [];
+        for (int i = 0; i < 3; i++)
+        {
+            var box = new SceneObject("Box " + i);
+            box.transform.position = new Vector3(-1f + (0.3f * i), 0f, 0f);
+            Rigidbody body = box.AddComponent<Rigidbody>();
+            body.mass = 0.01f;
+            body.useGravity = false;
+            box.AddComponent<BoxCollider>().size = new Vector3(0.05f, 0.6f, 0.6f);
+            Destructible d = box.AddComponent<Destructible>();
+            d.health = 100;
+            boxes.Add(d);
+        }
+
+        SceneObject ball = Fire(lightBall: true, damage: 1f, ignoreDealDamage: false, fx: null);
+        ball.GetComponent<Rigidbody>()!.mass = 5f;
+        LightBallBullet light = ball.GetComponent<LightBallBullet>()!;
+        light.speed = 2500f;
+        light.scaleValue = new Vector3(0.2f);
+        light.maxScale = new Vector3(5f);
+        var hits = new List<float>();
+        foreach (Destructible d in boxes)
+        {
+            d.OnTakeDamage.AddListener(() => hits.Add(Time.time));
+        }
+
+        f.Run.StepUntil(() => hits.Count == 3, 30);
+        Assert.Equal(3, hits.Count);
+        Assert.True(hits[2] - hits[0] < LightBallBullet.GrowthGuardSeconds, "the contacts spread over " + (hits[2] - hits[0]) + " s");
+        Assert.All(boxes, d => Assert.Equal(99, d.health));
+        Assert.Equal(1.2f, ball.transform.localScale.X, 4);
+    }
+
     // A bullet (or a light ball) 2 units left of the origin, flying right toward it.
     private static SceneObject Fire(bool lightBall, float damage, bool ignoreDealDamage, SceneObject? fx)
     {

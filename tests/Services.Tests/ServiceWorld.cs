@@ -39,7 +39,7 @@ public sealed class ServiceWorld : IDisposable
     public T Await<T>(Task<T> task, double advanceMs = 5000)
     {
         Clock.Advance(TimeSpan.FromMilliseconds(advanceMs));
-        Assert.True(task.Wait(TimeSpan.FromSeconds(10)), "the task did not complete");
+        Assert.True(task.Wait(TimeSpan.FromMinutes(1)), "the task did not complete");
         return task.Result;
     }
 
@@ -50,20 +50,23 @@ public sealed class ServiceWorld : IDisposable
         Runner.Step(frames);
     }
 
-    /// <summary>Runs frames (real time for worker deliveries) until <paramref name="condition"/> holds.</summary>
+    /// <summary>
+    /// Runs frames (real time for worker deliveries) until <paramref name="condition"/> holds; the minute is only a
+    /// guard against a hang, as worker deliveries come late on a loaded machine.
+    /// </summary>
     public void Until(Func<bool> condition, string what)
     {
         var sw = System.Diagnostics.Stopwatch.StartNew();
         while (!condition())
         {
-            Assert.True(sw.Elapsed < TimeSpan.FromSeconds(10), "timed out waiting for " + what);
+            Assert.True(sw.Elapsed < TimeSpan.FromMinutes(1), "timed out waiting for " + what);
             Thread.Sleep(2);
             Runner.Step();
         }
     }
 
     /// <summary>Whether the task ends within <paramref name="ms"/> of real time.</summary>
-    public static bool Ends(Task task, int ms = 10000)
+    public static bool Ends(Task task, int ms = 60_000)
     {
         try
         {

@@ -171,11 +171,17 @@ internal static class VoxFileCache
                     written = info.LastWriteTimeUtc;
                 }
 
-                File = new VoxFile(VoxReader.ReadBytes(StreamingAssets.ReadBytes(path), path));
+                // The file found when the entry was made: the streaming-assets folder may be another one by the
+                // time a worker gets to the read, and its file of the same name is not the one this entry stands for.
+                File = new VoxFile(VoxReader.ReadBytes(System.IO.File.ReadAllBytes(full), path));
             }
             catch (VoxFormatException e)
             {
                 Error = e.Message;
+            }
+            catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+            {
+                Error = "VOX file '" + path + "' does not exist (looked for " + full + ").";
             }
             catch (Exception e)
             {

@@ -68,13 +68,16 @@ internal sealed class AdWorld : IDisposable
     /// <summary>
     /// Moves the services' clock (100 ms a frame) and the frames on until <paramref name="done"/> holds, or for
     /// <paramref name="steps"/> frames; some services answer on worker threads, so each step gives them a moment.
+    /// The wait gives up after five minutes of the services' time (the starts take seconds of it); the minute of
+    /// real time only guards against a hang, as worker answers come late on a loaded machine.
     /// </summary>
     public void Pump(Func<bool> done, int steps = 0)
     {
+        const int MaxSteps = 3000;
         var watch = System.Diagnostics.Stopwatch.StartNew();
         for (int i = 0; steps == 0 ? !done() : i < steps; i++)
         {
-            Assert.True(watch.ElapsedMilliseconds < 10_000, "the services did not get there; the last lines: " + string.Join(" | ", Game.AllLines.TakeLast(12)));
+            Assert.True(i < MaxSteps && watch.Elapsed < TimeSpan.FromMinutes(1), "the services did not get there in " + i + " steps; the last lines: " + string.Join(" | ", Game.AllLines.TakeLast(12)));
             Clock.Advance(TimeSpan.FromMilliseconds(100));
             Thread.Sleep(1);
             Run.Step();

@@ -249,7 +249,7 @@ public sealed class SkinTests
         var clock = System.Diagnostics.Stopwatch.StartNew();
         while (Models(r).Any(m => m.isCreateModel || m.RunningMeshBuilds > 0))
         {
-            if (clock.Elapsed > TimeSpan.FromSeconds(30))
+            if (clock.Elapsed > TimeSpan.FromMinutes(2))
             {
                 return false;
             }

@@ -3,6 +3,7 @@ using CsCheck;
 using Engine.Core;
 using Engine.Physics;
 using Engine.Rendering;
+using Engine.Storage;
 using Shardwright;
 
 namespace Game.Tests.Voxel;
@@ -243,6 +244,34 @@ public class VoxelColliderAndCacheTests
 
         Assert.Equal(new Int3(3, 3, 3), b.length);
         Assert.Equal(27, b.GetVoxelCount());
+        Assert.Empty(w.Errors);
+    }
+
+    [Fact]
+    public void AFileReadAheadComesFromTheFolderItWasAskedInWhenTheFolderChangesBeforeTheRead()
+    {
+        using var w = new VoxelWorld();
+        string other = Path.Combine(Path.GetTempPath(), "voxel-other-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(other);
+        try
+        {
+            // The reads ahead run on workers; the folder changes (as a test or tool points it elsewhere) before they start.
+            for (int i = 0; i < 8; i++)
+            {
+                string file = w.Write("Ahead" + i + ".vox", VoxelWorld.Full(2, 2, 2));
+                DataPaths.OverrideStreamingAssets(w.Folder);
+                Assert.True(VoxFileCache.TryLocate(file, out VoxFileCache.Location location));
+                VoxFileCache.Prefetch(file);
+                DataPaths.OverrideStreamingAssets(other);
+                Assert.Equal(8, VoxFileCache.Read(location)?.Source.Models[0].Voxels.Length);
+            }
+        }
+        finally
+        {
+            DataPaths.OverrideStreamingAssets(w.Folder);
+            Directory.Delete(other, recursive: true);
+        }
+
         Assert.Empty(w.Errors);
     }
 

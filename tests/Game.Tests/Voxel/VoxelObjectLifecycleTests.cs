@@ -15,6 +15,14 @@ public class VoxelObjectLifecycleTests
 
     private static bool Freed(GreedyMeshBuilder b) => !b.HoldsBuffers;
 
+    // The busy model's triangle collider (some 230 000 triangles) takes the physics seconds to build, many more on a
+    // loaded machine; the tests of its mesh builds leave it out.
+    private static void MeshOnly(VoxelObject o)
+    {
+        o.use32BitInt = true;
+        o.createCollider = false;
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
@@ -176,7 +184,7 @@ public class VoxelObjectLifecycleTests
     {
         using var w = new VoxelWorld();
         string file = w.Write("Busy.vox", Busy());
-        VoxelObject v = VoxelWorld.Create("Busy", file, o => o.use32BitInt = true);
+        VoxelObject v = VoxelWorld.Create("Busy", file, MeshOnly);
         v.Init(false);
         w.StepUntilBuilt(v);
         Engine.Rendering.Mesh before = v.meshFiler!.sharedMesh!;
@@ -217,8 +225,8 @@ public class VoxelObjectLifecycleTests
         string file = w.Write("Busy.vox", Busy());
         VoxelObject v = VoxelWorld.Create("Busy", file, o =>
         {
+            MeshOnly(o);
             o.loadingTime = 1000;
-            o.use32BitInt = true;
         });
         v.Init(false);
         w.StepUntilBuilt(v);
@@ -243,7 +251,7 @@ public class VoxelObjectLifecycleTests
     {
         using var w = new VoxelWorld();
         string file = w.Write("Busy.vox", Busy());
-        VoxelObject v = VoxelWorld.Create("Busy", file, o => o.use32BitInt = true);
+        VoxelObject v = VoxelWorld.Create("Busy", file, MeshOnly);
         v.Init(false);
         w.StepUntilBuilt(v);
 

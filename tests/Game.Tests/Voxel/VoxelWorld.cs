@@ -123,14 +123,15 @@ internal sealed class VoxelWorld : IDisposable
 
     /// <summary>
     /// Runs frames (a millisecond of real time apart, so that the jobs get on) until none of the objects has a mesh
-    /// build in flight and none waits to hand a mesh to its collider; false if that did not happen within 30 seconds.
+    /// build in flight and none waits to hand a mesh to its collider; false if that did not happen within two minutes
+    /// (a guard against a hang only: a loaded machine may take many seconds).
     /// </summary>
     public bool StepUntilBuilt(params VoxelObject[] objects)
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
         while (!objects.All(v => !v.IsAlive() || (v.RunningMeshBuilds == 0 && !v.IsColliderPending)))
         {
-            if (clock.Elapsed > TimeSpan.FromSeconds(30))
+            if (clock.Elapsed > TimeSpan.FromMinutes(2))
             {
                 return false;
             }

@@ -16,7 +16,8 @@ public sealed record GameOptions
         Usage: VoxelSandbox [options]
 
         Options:
-          --frames N         run N frames, then exit (0, the default: run until the window is closed)
+          --frames N         run N frames of 1/60 s of game time each, then exit (0, the default: run until the
+                             window is closed)
           --screenshot FILE  save frame N (of --frames N) as a PNG picture; the name must end in .png
           --headless         run without a window and without sound
           --scene NAME       start in this scene: Loading (the default), Home or Sandbox; showcase scenes:

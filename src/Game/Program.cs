@@ -76,9 +76,12 @@ public static class Program
 
     private static int RunWindowed(GameOptions options, int startScene)
     {
+        // A run of a set number of frames plays each as one frame's worth of game time, as a headless run does: its
+        // picture and its log show the same moment of the game however fast the machine draws.
         var runner = new WindowRunner(new WindowOptions
         {
             Frames = options.Frames,
+            FixedFrameTime = options.Frames > 0 ? 1f / Math.Max(Application.targetFrameRate, 1) : 0f,
             ScreenshotPath = options.Screenshot,
             NoDisplayAdvice = "Run with --headless to play without a window.",
         });

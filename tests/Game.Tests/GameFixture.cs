@@ -6,11 +6,17 @@ namespace Game.Tests;
 /// <summary>A fresh engine (made first: it resets everything, the event table too) and the log lines of one test.</summary>
 internal sealed class GameFixture : IDisposable
 {
+    /// <summary>The seed each test's engine starts its random numbers from.</summary>
+    public const int TestSeed = 1;
+
     private readonly List<LogEntry> entries = [];
 
     public GameFixture(float frameDelta = 1f / 60f)
     {
         Run = new HeadlessRunner(frameDelta);
+
+        // The same random numbers in every run, whichever tests ran before in the process.
+        GameRandom.InitState(TestSeed);
         Log.WriteToFile = false;
         Log.WriteToConsole = false;
         Log.Logged += OnLogged;

@@ -38,7 +38,7 @@ public sealed class ActionPanelWindowTests
         var run = new Run(Path.Combine(dir, "action-panel.png"), Path.Combine(dir, "keypad.png"));
         try
         {
-            window.Run(() => Play(run), 150);
+            window.Run(() => Play(run));
         }
         finally
         {
@@ -93,7 +93,7 @@ public sealed class ActionPanelWindowTests
             }
 
             // The opening character, once its limbs are built and it stands: a tap on its head.
-            foreach (object? step in SandboxWindow.Wait(2.5f))
+            foreach (object? step in WindowScenes.Wait(2.5f))
             {
                 yield return step;
             }
@@ -152,7 +152,7 @@ public sealed class ActionPanelWindowTests
                 yield break;
             }
 
-            foreach (object? step in SandboxWindow.Wait(1f))
+            foreach (object? step in WindowScenes.Wait(1f))
             {
                 yield return step;
             }
@@ -189,7 +189,7 @@ public sealed class ActionPanelWindowTests
                 yield return step;
             }
 
-            foreach (object? step in SandboxWindow.Wait(1.05f))
+            foreach (object? step in WindowScenes.Wait(1.05f))
             {
                 yield return step;
             }

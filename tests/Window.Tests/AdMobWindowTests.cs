@@ -40,7 +40,7 @@ public sealed class AdMobWindowTests
         var run = new Script(dir);
         try
         {
-            window.Run(() => Play(run), 120);
+            window.Run(() => Play(run));
         }
         finally
         {
@@ -98,7 +98,11 @@ public sealed class AdMobWindowTests
         var settings = new ServiceSettings();
         settings.AdMob.Units.First(u => u.Format == AdFormat.Rewarded).CountdownSeconds = 1f;
         settings.RemoteConfig.Values["time_loading"] = "2";
-        ServiceHub.Start(settings);
+
+        // The services keep the game's time, a frame's worth each frame: their answers come after the same frames
+        // however slowly the frames come, so the opening overlay and the ads' loads meet as they do for a player.
+        var clock = new ManualClock();
+        ServiceHub.Start(settings, clock);
         GameScenes.Register();
         SceneManager.LoadScene((int)SceneName.Loading);
         IEnumerator steps = Steps(run, input);
@@ -109,6 +113,7 @@ public sealed class AdMobWindowTests
                 bool more;
                 try
                 {
+                    clock.Advance(TimeSpan.FromSeconds(Time.unscaledDeltaTime));
                     more = steps.MoveNext();
                 }
                 catch (Exception e)
@@ -290,6 +295,13 @@ public sealed class AdMobWindowTests
 
     private static IEnumerable<object?> WatchARewardedAd(ScriptedInputSource input, string shot, Func<RectTransform> button)
     {
+        // Asked for before one has loaded, the game says so and shows none; a player would tap again once it has.
+        var admob = (GoogleAdMob)AdManager.Instance!.admobMediation!;
+        foreach (object? s in Until(() => admob.rewardedAds!.HasAd, "a rewarded ad to load"))
+        {
+            yield return s;
+        }
+
         foreach (object? s in Click(input, button()))
         {
             yield return s;
@@ -357,22 +369,18 @@ public sealed class AdMobWindowTests
         yield return null;
     }
 
-    // Waits by the clock, not by frames: on a quiet machine frames come fast, and the stand-in loads ads in
-    // seconds of real time.
+    // Half a minute of game time, in which the services' clock runs too.
     private static IEnumerable<object?> Until(Func<bool> condition, string what)
     {
-        var waited = System.Diagnostics.Stopwatch.StartNew();
-        while (waited.Elapsed < TimeSpan.FromSeconds(30))
+        foreach (object? step in WindowScenes.Until(condition, 30f))
         {
-            if (condition())
-            {
-                yield break;
-            }
-
-            yield return null;
+            yield return step;
         }
 
-        throw new TimeoutException("waited in vain for " + what);
+        if (!condition())
+        {
+            throw new TimeoutException("waited in vain for " + what);
+        }
     }
 
     private sealed class Script(string dir)

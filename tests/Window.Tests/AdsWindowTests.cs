@@ -29,7 +29,7 @@ public sealed class AdsWindowTests
         var shots = new Shots(dir);
         try
         {
-            window.Run(() => Scene(shots), 90);
+            window.Run(() => Scene(shots));
         }
         finally
         {

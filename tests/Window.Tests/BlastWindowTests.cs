@@ -45,7 +45,7 @@ public sealed class BlastWindowTests
         var run = new Run(Path.Combine(dir, "before.png"), Path.Combine(dir, "after.png"));
         try
         {
-            window.Run(() => Play(run), 240);
+            window.Run(() => Play(run));
         }
         finally
         {

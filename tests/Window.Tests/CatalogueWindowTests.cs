@@ -35,7 +35,7 @@ public sealed class CatalogueWindowTests
         var run = new Run(Path.Combine(dir, "spawned.png"), Path.Combine(dir, "open.png"));
         try
         {
-            window.Run(() => Play(run), 120);
+            window.Run(() => Play(run));
         }
         finally
         {

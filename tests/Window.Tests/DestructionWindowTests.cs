@@ -53,7 +53,7 @@ public sealed class DestructionWindowTests
 
         var seen = new Seen { Path = Path.Combine(Path.GetTempPath(), "destruction-window-" + Environment.ProcessId + ".png") };
         File.Delete(seen.Path);
-        window.Run(() => Scene(seen), 120);
+        window.Run(() => Scene(seen));
 
         Assert.Empty(seen.Problems);
         Assert.Equal(120, seen.RemovedWallCells);

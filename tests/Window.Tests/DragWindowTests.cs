@@ -34,7 +34,7 @@ public sealed class DragWindowTests
         var run = new Run(Path.Combine(dir, "held.png"), Path.Combine(dir, "thrown.png"));
         try
         {
-            window.Run(() => Play(run), 240);
+            window.Run(() => Play(run));
         }
         finally
         {
@@ -87,7 +87,7 @@ public sealed class DragWindowTests
             }
 
             // Landed, with its limbs' voxel models built.
-            foreach (object? step in SandboxWindow.Wait(2.5f))
+            foreach (object? step in WindowScenes.Wait(2.5f))
             {
                 yield return step;
             }
@@ -124,7 +124,7 @@ public sealed class DragWindowTests
                 yield return step;
             }
 
-            foreach (object? step in SandboxWindow.Wait(0.6f))
+            foreach (object? step in WindowScenes.Wait(0.6f))
             {
                 yield return step;
             }

@@ -40,7 +40,7 @@ public sealed class GunWindowTests
         var run = new Run();
         try
         {
-            window.Run(() => Play(run, shot), 240);
+            window.Run(() => Play(run, shot));
         }
         finally
         {
@@ -104,7 +104,7 @@ public sealed class GunWindowTests
                 yield return null;
             }
 
-            foreach (object? step in SandboxWindow.Wait(0.5f))
+            foreach (object? step in WindowScenes.Wait(0.5f))
             {
                 yield return step;
             }
@@ -146,7 +146,7 @@ public sealed class GunWindowTests
             run.Hurt = limbs.Count(p => p.currentHealth < p.maxHealth);
 
             // Whatever was fired is gone once the bullets' lifetime has run.
-            foreach (object? step in SandboxWindow.Wait(GunTemplates.BulletLifetime + 0.2f))
+            foreach (object? step in WindowScenes.Wait(GunTemplates.BulletLifetime + 0.2f))
             {
                 yield return step;
             }

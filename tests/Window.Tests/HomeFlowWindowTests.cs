@@ -49,7 +49,7 @@ public sealed class HomeFlowWindowTests
         Log.Logged += OnLogged;
         try
         {
-            window.Run(() => Play(run), 90);
+            window.Run(() => Play(run));
         }
         finally
         {
@@ -123,10 +123,9 @@ public sealed class HomeFlowWindowTests
                 yield return step;
             }
 
-            var wait = System.Diagnostics.Stopwatch.StartNew();
-            while (loading.isLoadingScreen && wait.Elapsed < TimeSpan.FromSeconds(30))
+            foreach (object? step in WindowScenes.Until(() => !loading.isLoadingScreen, 30f))
             {
-                yield return null;
+                yield return step;
             }
 
             run.MapLoaded = MapManager.Instance?.currentMapObj is not null;

@@ -41,7 +41,7 @@ public sealed class LightningWindowTests
         var run = new Run();
         try
         {
-            window.Run(() => Play(run, shot), 240);
+            window.Run(() => Play(run, shot));
         }
         finally
         {
@@ -101,7 +101,7 @@ public sealed class LightningWindowTests
                 yield return step;
             }
 
-            foreach (object? step in SandboxWindow.Wait(0.35f))
+            foreach (object? step in WindowScenes.Wait(0.35f))
             {
                 yield return step;
             }

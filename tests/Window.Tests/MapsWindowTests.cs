@@ -38,7 +38,7 @@ public sealed class MapsWindowTests
         var run = new Run(dir, Maps.Config.datas.Length);
         try
         {
-            window.Run(() => Play(run), 240);
+            window.Run(() => Play(run));
         }
         finally
         {
@@ -122,10 +122,9 @@ public sealed class MapsWindowTests
                     spawns.Spawn(new Vector3(x, 4f, 0f));
                 }
 
-                var wait = System.Diagnostics.Stopwatch.StartNew();
-                while (wait.Elapsed < TimeSpan.FromSeconds(2))
+                foreach (object? step in WindowScenes.Wait(2f))
                 {
-                    yield return null;
+                    yield return step;
                 }
 
                 CameraBoundData walls = MapManager.Instance!.worldBounds;

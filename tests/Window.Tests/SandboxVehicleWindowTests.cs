@@ -37,7 +37,7 @@ public sealed class SandboxVehicleWindowTests
         var run = new Run(Path.Combine(dir, "car.png"));
         try
         {
-            window.Run(() => Play(run), 120);
+            window.Run(() => Play(run));
         }
         finally
         {
@@ -105,14 +105,14 @@ public sealed class SandboxVehicleWindowTests
             }
 
             run.Spawned = car.name.Replace("(Clone)", string.Empty, StringComparison.Ordinal).Trim();
-            foreach (object? step in SandboxWindow.Wait(1.5f))
+            foreach (object? step in WindowScenes.Wait(1.5f))
             {
                 yield return step;
             }
 
             Rigidbody body = car.rb!;
             float before = body.position.X;
-            foreach (object? step in SandboxWindow.Wait(1f))
+            foreach (object? step in WindowScenes.Wait(1f))
             {
                 yield return step;
             }
@@ -127,7 +127,7 @@ public sealed class SandboxVehicleWindowTests
 
             run.Activated = car.canMove;
             input.MoveTo(1000f, 100f);
-            foreach (object? step in SandboxWindow.Wait(1.5f))
+            foreach (object? step in WindowScenes.Wait(1.5f))
             {
                 yield return step;
             }

@@ -66,7 +66,7 @@ internal sealed class SandboxWindow
             yield return step;
         }
 
-        foreach (object? step in Wait(2.5f))
+        foreach (object? step in WindowScenes.Wait(2.5f))
         {
             yield return step;
         }
@@ -131,7 +131,7 @@ internal sealed class SandboxWindow
             yield return step;
         }
 
-        foreach (object? step in Wait(seconds))
+        foreach (object? step in WindowScenes.Wait(seconds))
         {
             yield return step;
         }
@@ -182,15 +182,5 @@ internal sealed class SandboxWindow
     {
         Canvas.ForceUpdateCanvases();
         return element.sceneObject.GetComponent<RectTransform>()!.GetScreenRect().center;
-    }
-
-    /// <summary>Frames until <paramref name="seconds"/> of game time have passed.</summary>
-    public static IEnumerable<object?> Wait(float seconds)
-    {
-        float end = Time.time + seconds;
-        while (Time.time < end)
-        {
-            yield return null;
-        }
     }
 }

@@ -36,7 +36,7 @@ public sealed class VoxelDemoWindowTests
         var run = new Script(dir);
         try
         {
-            window.Run(() => Play(run), 120);
+            window.Run(() => Play(run));
         }
         finally
         {
@@ -228,10 +228,9 @@ public sealed class VoxelDemoWindowTests
             run.Blasted = bomb is not null && !bomb.IsAlive();
 
             // A second for the pieces to come down.
-            var wait = System.Diagnostics.Stopwatch.StartNew();
-            while (wait.Elapsed < TimeSpan.FromSeconds(1.2))
+            foreach (object? step in WindowScenes.Wait(1.2f))
             {
-                yield return null;
+                yield return step;
             }
 
             run.PropsCutByBlast = counts.Count(kv => kv.Key.IsAlive() ? kv.Key.GetVoxelCount() < kv.Value : kv.Value > 0);

@@ -64,7 +64,7 @@ public sealed class VoxelObjectWindowTests
 
         var shot = new Shot { Path = Path.Combine(Path.GetTempPath(), "voxel-object-window-" + Environment.ProcessId + ".png") };
         File.Delete(shot.Path);
-        window.Run(() => Scene(shot), 120);
+        window.Run(() => Scene(shot));
         Assert.True(File.Exists(shot.Path), "no screenshot was written");
         Assert.Empty(shot.Errors);
         Assert.Equal(16, shot.Limbs);

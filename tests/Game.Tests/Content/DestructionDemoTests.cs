@@ -18,21 +18,13 @@ public sealed class DestructionDemoTests
         VoxelObject wall = demo.wall!, crate = demo.crate!, lamp = demo.lamp!;
         // Three hits of strength 0.5 take 45 cells of the lamp's pole; the top it cuts off takes many more.
         bool LampCut() => lamp.meshFiler is not null && lamp.GetVoxelCount() < lamp.initialVoxelCount - 60;
-        for (int i = 0; i < 400 && !(LampCut() && wall.meshFiler is not null && wall.GetVoxelCount() < wall.initialVoxelCount); i++)
-        {
-            game.Run.Step();
-            Thread.Sleep(1);
-        }
+        WorkerWaits.StepUntil(game.Run, () => LampCut() && wall.meshFiler is not null && wall.GetVoxelCount() < wall.initialVoxelCount);
 
         Assert.True(wall.GetVoxelCount() < wall.initialVoxelCount);
         Assert.True(crate.GetVoxelCount() < crate.initialVoxelCount);
         Assert.All(crate.fragmentsT, t => Assert.False(t!.sceneObject.activeSelf));
         Assert.True(LampCut());
-        for (int i = 0; i < 300 && (wall.RunningMeshBuilds > 0 || wall.IsColliderPending || wall.destructionCount > 0); i++)
-        {
-            game.Run.Step();
-            Thread.Sleep(1);
-        }
+        WorkerWaits.StepUntil(game.Run, () => wall.RunningMeshBuilds == 0 && !wall.IsColliderPending && wall.destructionCount == 0);
 
         game.Run.Step(3);
         Camera cam = Camera.main!;

@@ -244,22 +244,8 @@ public sealed class SkinTests
         });
     }
 
-    internal static bool StepUntilBuilt(HeadlessRunner run, RagdollController r)
-    {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (Models(r).Any(m => m.isCreateModel || m.RunningMeshBuilds > 0))
-        {
-            if (clock.Elapsed > TimeSpan.FromMinutes(2))
-            {
-                return false;
-            }
-
-            run.Step();
-            Thread.Sleep(1);
-        }
-
-        return true;
-    }
+    internal static bool StepUntilBuilt(HeadlessRunner run, RagdollController r) =>
+        WorkerWaits.StepUntil(run, () => !Models(r).Any(m => m.isCreateModel || m.RunningMeshBuilds > 0));
 
     private static IEnumerable<VoxelObject> Models(RagdollController r) =>
         r.bodyParts.Where(p => p.IsAlive() && p.VoxelObject.IsAlive()).Select(p => p.VoxelObject!);

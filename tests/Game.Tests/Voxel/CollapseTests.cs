@@ -35,11 +35,7 @@ public class CollapseTests
 
     private static void Settle(VoxelWorld w, VoxelObject v)
     {
-        for (int i = 0; i < 300 && (v.destructionCount > 0 || v.needsCollapsing || v.activeCollapsing || v.RunningMeshBuilds > 0 || v.IsColliderPending); i++)
-        {
-            w.Run.Step();
-            Thread.Sleep(1);
-        }
+        WorkerWaits.StepUntil(w.Run, () => v.destructionCount == 0 && !v.needsCollapsing && !v.activeCollapsing && v.RunningMeshBuilds == 0 && !v.IsColliderPending);
     }
 
     private static List<VoxelStruct> Pieces() => EngineObject.FindObjectsOfType<VoxelStruct>(true);
@@ -144,11 +140,7 @@ public class CollapseTests
         using var w = new VoxelWorld();
         VoxelObject v = Bar(w, 8, o => o.delayRecalculation = true);
         v.AddDestruction(1f, DestructionTests.World(v, new System.Numerics.Vector3(2f, 0f, 0f)), System.Numerics.Vector3.UnitY, 0.1f);
-        for (int i = 0; i < 300 && Pieces().Count == 0; i++)
-        {
-            w.Run.Step();
-            Thread.Sleep(1);
-        }
+        WorkerWaits.StepUntil(w.Run, () => Pieces().Count > 0);
 
         VoxelStruct piece = Assert.Single(Pieces());
         Assert.Contains(piece.sceneObject, v.activateOnRecalculation);

@@ -398,11 +398,7 @@ public class DestructionTests
         v.AddDestruction(0.5f, World(v, new Vector3(5f, 5f, 5f)), Vector3.UnitY);
         // Without waits the second run only waits for the first one's rebuild.
         Assert.Equal(delay ? 2 : 1, v.destructionCount);
-        for (int i = 0; i < 200 && (v.destructionCount > 0 || v.RunningMeshBuilds > 0); i++)
-        {
-            w.Run.Step();
-            Thread.Sleep(1);
-        }
+        WorkerWaits.StepUntil(w.Run, () => v.destructionCount == 0 && v.RunningMeshBuilds == 0);
 
         Assert.Equal(0, v.destructionCount);
         Assert.Equal(builds + rebuilds, v.MeshBuildsStarted);

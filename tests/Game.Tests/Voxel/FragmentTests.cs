@@ -35,11 +35,7 @@ public class FragmentTests
 
     private static void StepUntilQuiet(VoxelWorld w, VoxelObject v)
     {
-        for (int i = 0; i < 300 && (v.destructionCount > 0 || v.RunningMeshBuilds > 0); i++)
-        {
-            w.Run.Step();
-            Thread.Sleep(1);
-        }
+        WorkerWaits.StepUntil(w.Run, () => v.destructionCount == 0 && v.RunningMeshBuilds == 0);
     }
 
     [Theory]

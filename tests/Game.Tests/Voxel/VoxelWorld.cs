@@ -26,6 +26,7 @@ internal sealed class VoxelWorld : IDisposable
     public VoxelWorld(float frameDelta = 1f / 60f)
     {
         Run = new HeadlessRunner(frameDelta);
+        GameRandom.InitState(GameFixture.TestSeed);
         Folder = Path.Combine(Path.GetTempPath(), "voxel-world-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Folder);
         DataPaths.OverrideStreamingAssets(Folder);
@@ -122,26 +123,11 @@ internal sealed class VoxelWorld : IDisposable
     }
 
     /// <summary>
-    /// Runs frames (a millisecond of real time apart, so that the jobs get on) until none of the objects has a mesh
-    /// build in flight and none waits to hand a mesh to its collider; false if that did not happen within two minutes
-    /// (a guard against a hang only: a loaded machine may take many seconds).
+    /// Runs frames (see <see cref="WorkerWaits"/>) until none of the objects has a mesh build in flight and none
+    /// waits to hand a mesh to its collider; false if that did not happen.
     /// </summary>
-    public bool StepUntilBuilt(params VoxelObject[] objects)
-    {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (!objects.All(v => !v.IsAlive() || (v.RunningMeshBuilds == 0 && !v.IsColliderPending)))
-        {
-            if (clock.Elapsed > TimeSpan.FromMinutes(2))
-            {
-                return false;
-            }
-
-            Run.Step();
-            Thread.Sleep(1);
-        }
-
-        return true;
-    }
+    public bool StepUntilBuilt(params VoxelObject[] objects) =>
+        WorkerWaits.StepUntil(Run, () => objects.All(v => !v.IsAlive() || (v.RunningMeshBuilds == 0 && !v.IsColliderPending)));
 
     public void Dispose()
     {

@@ -105,6 +105,31 @@ internal sealed class SoundRecorder : IDisposable
         }
     }
 
+    /// <summary>
+    /// Records on until the recording holds <paramref name="seconds"/> of sound past what it holds now and past the
+    /// last thing heard in it. It counts recorded samples, which the sound server makes at its own pace: on a loaded
+    /// machine they come late, and a wait by the wall clock would cut off what is still on its way. Gives up after
+    /// <paramref name="guard"/> (a sound that never ends), leaving the verdict to the recording.
+    /// </summary>
+    public void RecordOn(double seconds, TimeSpan guard)
+    {
+        long from = Length() / 4;
+        long more = (long)(seconds * Rate);
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed < guard)
+        {
+            Recording now = Snapshot();
+            int lastHeard = Array.FindLastIndex(now.BlockLoudness(), b => b > Recording.Silent);
+            long after = Math.Max(from, (lastHeard + 1L) * Recording.Block);
+            if (now.Left.Length >= after + more)
+            {
+                return;
+            }
+
+            Thread.Sleep(20);
+        }
+    }
+
     /// <summary>Ends the recording and returns it.</summary>
     public Recording Stop()
     {
@@ -114,6 +139,23 @@ internal sealed class SoundRecorder : IDisposable
         reader!.Wait();
         p.Dispose();
         parec = null;
+        return Snapshot();
+    }
+
+    public void Dispose()
+    {
+        if (parec is not null)
+        {
+            parec.Kill();
+            parec.Dispose();
+        }
+
+        Tool("pactl", "unload-module", moduleId);
+    }
+
+    // What was recorded so far.
+    private Recording Snapshot()
+    {
         byte[] bytes;
         lock (captured!)
         {
@@ -129,17 +171,6 @@ internal sealed class SoundRecorder : IDisposable
         }
 
         return new Recording(left, right);
-    }
-
-    public void Dispose()
-    {
-        if (parec is not null)
-        {
-            parec.Kill();
-            parec.Dispose();
-        }
-
-        Tool("pactl", "unload-module", moduleId);
     }
 
     private long Length()
@@ -171,6 +202,9 @@ internal sealed record Recording(float[] Left, float[] Right)
 {
     /// <summary>Length of one block of <see cref="BlockLoudness"/>: 20 ms.</summary>
     public const int Block = SoundRecorder.Rate / 50;
+
+    /// <summary>The loudness (RMS) below which a block counts as silence.</summary>
+    public const double Silent = 0.001;
 
     /// <summary>Sum of squares of each channel.</summary>
     public (double Left, double Right) Energy => (Left.Sum(s => (double)s * s), Right.Sum(s => (double)s * s));

@@ -65,7 +65,7 @@ public sealed class SoundWindowTests : IClassFixture<RecordingSink>
         // After the clip's end (a little latency allowed), silence to the end of the recording.
         double[] after = blocks[(lastLoud + 3)..];
         Assert.True(after.Length * 0.02 >= 0.3, "the recording ended only " + (after.Length * 0.02) + " s after the sound");
-        Assert.True(after.Max() < 0.001, "sound after the clip ended: RMS " + after.Max());
+        Assert.True(after.Max() < Recording.Silent, "sound after the clip ended: RMS " + after.Max());
     }
 
     [SoundFact]
@@ -77,7 +77,7 @@ public sealed class SoundWindowTests : IClassFixture<RecordingSink>
         Recording left = Record(new Vector3(-3f, 0f, 0f), spatialBlend: 1f);
 
         Assert.True(near > 1, "the source at the listener was not heard (energy " + near + ")");
-        Assert.True(beyond.BlockLoudness().Max() < 0.001, "a source beyond its maximum distance was heard: RMS " + beyond.BlockLoudness().Max());
+        Assert.True(beyond.BlockLoudness().Max() < Recording.Silent, "a source beyond its maximum distance was heard: RMS " + beyond.BlockLoudness().Max());
 
         // Half-way to the maximum distance the linear roll-off halves the volume: a quarter of the energy.
         Assert.InRange(half / near, 0.1, 0.45);
@@ -100,7 +100,7 @@ public sealed class SoundWindowTests : IClassFixture<RecordingSink>
     {
         recorder.Start();
         window.Run(() => PlayOnce(Tone, position, spatialBlend));
-        Thread.Sleep(TimeSpan.FromSeconds(SilentAfterSeconds));
+        recorder.RecordOn(SilentAfterSeconds, TimeSpan.FromSeconds(15));
         return recorder.Stop();
     }
 

@@ -12,6 +12,8 @@ namespace Window.Tests.UI;
 /// </summary>
 public sealed class UIWindowFixture : IDisposable
 {
+    private const int JobSeed = 1;
+
     private readonly BlockingCollection<Job> jobs = new();
     private readonly Thread? thread;
     private readonly ManualResetEventSlim ready = new();
@@ -38,8 +40,11 @@ public sealed class UIWindowFixture : IDisposable
     /// <summary>The window's renderer (for screenshots).</summary>
     public RaylibRenderer Renderer => runner!.Renderer;
 
-    /// <summary>Runs <paramref name="job"/> on the window's thread, one step per frame, and waits for its end.</summary>
-    public void Run(Func<IEnumerator> job, int timeoutSeconds = 60)
+    /// <summary>
+    /// Runs <paramref name="job"/> on the window's thread, one step per frame, and waits for its end. The time limit
+    /// only guards against a hang: a job's frames are game time, and a loaded machine draws them slowly.
+    /// </summary>
+    public void Run(Func<IEnumerator> job, int timeoutSeconds = 600)
     {
         var j = new Job(job);
         jobs.Add(j);
@@ -69,7 +74,9 @@ public sealed class UIWindowFixture : IDisposable
     {
         try
         {
-            runner = new WindowRunner(new WindowOptions { Title = "UI tests", Width = 1280, Height = 720 });
+            // Each frame is a sixtieth of a second of game time however long it takes to draw: on a loaded machine
+            // the frames come slower, not longer, so a scripted run plays the same game whatever the load.
+            runner = new WindowRunner(new WindowOptions { Title = "UI tests", Width = 1280, Height = 720, FixedFrameTime = 1f / 60f });
             runner.Run(() => runner.Runtime.AddModule(new JobModule(this)));
         }
         catch (Exception e)
@@ -117,7 +124,13 @@ public sealed class UIWindowFixture : IDisposable
 
             try
             {
-                current.Steps ??= current.Make();
+                if (current.Steps is null)
+                {
+                    // Each job draws the same random numbers, so that a scripted run plays the same game every time.
+                    GameRandom.InitState(JobSeed);
+                    current.Steps = current.Make();
+                }
+
                 if (current.Steps.MoveNext())
                 {
                     return;

@@ -39,7 +39,7 @@ public sealed class UIWindowTests
             return;
         }
 
-        var layout = new Layout { Shot = Path.Combine(Path.GetTempPath(), "ui-window-" + width + "x" + height + ".png") };
+        var layout = new Layout { Shot = Path.Combine(Path.GetTempPath(), "ui-window-" + Environment.ProcessId + "-" + width + "x" + height + ".png") };
         File.Delete(layout.Shot);
         window.Run(() => Scene(width, height, layout));
 

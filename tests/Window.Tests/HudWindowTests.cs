@@ -35,7 +35,7 @@ public sealed class HudWindowTests
         var run = new Run(Path.Combine(dir, "hud.png"));
         try
         {
-            window.Run(() => Play(run), 150);
+            window.Run(() => Play(run));
         }
         finally
         {
@@ -89,7 +89,7 @@ public sealed class HudWindowTests
                 .Select(o => o.GetComponentInChildren<ActionManager>()?.GetActionItem<AttackAction>()?.actionState == true ? "1" : "0"));
             run.AfterSwitch = spawns.characterCountText!.text + " " + states + " " + root.Find("AllAttack")!.GetComponent<SwitchLook>()!.label!.text;
             SandboxWindow.Park(sandbox.Input);
-            foreach (object? step in SandboxWindow.Wait(1.2f))
+            foreach (object? step in WindowScenes.Wait(1.2f))
             {
                 yield return step;
             }

@@ -40,7 +40,7 @@ public sealed class TimedBombWindowTests
         var run = new Run();
         try
         {
-            window.Run(() => Play(run, shot), 300);
+            window.Run(() => Play(run, shot));
         }
         finally
         {

@@ -36,16 +36,8 @@ public sealed class GunWindowTests
             return;
         }
 
-        string shot = Path.Combine(Path.GetTempPath(), "gun-window-" + Guid.NewGuid().ToString("N") + ".png");
         var run = new Run();
-        try
-        {
-            window.Run(() => Play(run, shot));
-        }
-        finally
-        {
-            DataPaths.OverrideStreamingAssets(null);
-        }
+        string shot = SandboxWindow.RunPlay(window, "gun", path => Play(run, path));
 
         Assert.True(run.Placed, "the pistol picked in the catalogue was not placed");
         Assert.True(run.Held, "the press on the pistol did not hold it");

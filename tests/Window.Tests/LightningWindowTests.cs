@@ -37,16 +37,8 @@ public sealed class LightningWindowTests
             return;
         }
 
-        string shot = Path.Combine(Path.GetTempPath(), "lightning-window-" + Guid.NewGuid().ToString("N") + ".png");
         var run = new Run();
-        try
-        {
-            window.Run(() => Play(run, shot));
-        }
-        finally
-        {
-            DataPaths.OverrideStreamingAssets(null);
-        }
+        string shot = SandboxWindow.RunPlay(window, "lightning", path => Play(run, path));
 
         Assert.True(run.Placed, "the lightning gun picked in the catalogue was not placed");
         Assert.Equal(CharacterXs.Length, run.Characters);

@@ -9,6 +9,7 @@ using Game.Frame;
 using Game.UI;
 using Game.World;
 using Shardwright;
+using Window.Tests.UI;
 
 namespace Window.Tests;
 
@@ -70,6 +71,25 @@ internal sealed class SandboxWindow
         {
             yield return step;
         }
+    }
+
+    /// <summary>
+    /// Runs a scripted play in the shared window with a fresh screenshot path in the temporary folder (named after
+    /// <paramref name="name"/>), and gives the asset folder back afterwards, whatever the play did; returns the path.
+    /// </summary>
+    public static string RunPlay(UIWindowFixture window, string name, Func<string, System.Collections.IEnumerator> play)
+    {
+        string shot = Path.Combine(Path.GetTempPath(), name + "-window-" + Guid.NewGuid().ToString("N") + ".png");
+        try
+        {
+            window.Run(() => play(shot));
+        }
+        finally
+        {
+            DataPaths.OverrideStreamingAssets(null);
+        }
+
+        return shot;
     }
 
     /// <summary>Empties the scene, so the next test in the shared window starts from nothing, and gives the input back.</summary>

@@ -36,16 +36,8 @@ public sealed class TimedBombWindowTests
             return;
         }
 
-        string shot = Path.Combine(Path.GetTempPath(), "bombs-timed-window-" + Guid.NewGuid().ToString("N") + ".png");
         var run = new Run();
-        try
-        {
-            window.Run(() => Play(run, shot));
-        }
-        finally
-        {
-            DataPaths.OverrideStreamingAssets(null);
-        }
+        string shot = SandboxWindow.RunPlay(window, "bombs-timed", path => Play(run, path));
 
         Assert.True(run.Placed, "the hat and the cutting bomb picked in the catalogue were not both placed");
         Assert.True(run.Launched >= 3, "the hat launched " + run.Launched + " bombs");

@@ -203,6 +203,20 @@ public class TimedBombTests
     }
 
     [Theory]
+    [InlineData(0.3f, 0.5f, 0.8f, 1.5f, 1.5f)]
+    [InlineData(-0.1f, 0f, -0.9f, 2f, -2f)]
+    [InlineData(0f, 0.7f, 0.7f, 1f, 0f)]
+    [InlineData(0.000001f, 0f, 1f, 1f, 0f)]
+    public void AHopDrawnOutOfThePlayPlaneLandsInItAlongX(float x, float y, float z, float distance, float dx)
+    {
+        Vector3 from = new(1f, 0.5f, 0f);
+
+        Vector3 to = ExplosiveBunny.HopTarget(from, new Vector3(x, y, z), distance);
+
+        Assert.Equal(new Vector3(1f + dx, 0.5f, 0f), to);
+    }
+
+    [Theory]
     [InlineData("Mesh", false)]
     [InlineData("Crate", true)]
     public void OnlyAContactNotNamedMeshSetsTheHoppingBombHopping(string name, bool hops)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Animation;
 using Engine.Core;
 
 namespace Engine.UI;
@@ -27,7 +28,7 @@ public enum UIAnimatedProperty
 
 /// <summary>A value at a time (seconds from the clip's start).</summary>
 [Serializable]
-public sealed class UIKeyframe
+public sealed class UIKeyframe : IAnimationKey
 {
     /// <summary>Seconds from the start of the clip.</summary>
     public float time;
@@ -46,6 +47,10 @@ public sealed class UIKeyframe
         this.time = time;
         this.value = value;
     }
+
+    float IAnimationKey.Time => time;
+
+    float IAnimationKey.Value => value;
 }
 
 /// <summary>One property of one child (by path from the player; empty: the player's own object), interpolated linearly between keys.</summary>
@@ -62,30 +67,7 @@ public sealed class UIAnimationTrack
     public List<UIKeyframe> keys = new();
 
     /// <summary>The value at a time (the first key's before it, the last key's after it).</summary>
-    public float Evaluate(float t)
-    {
-        if (keys.Count == 0)
-        {
-            return 0f;
-        }
-
-        if (t <= keys[0].time)
-        {
-            return keys[0].value;
-        }
-
-        for (int i = 1; i < keys.Count; i++)
-        {
-            UIKeyframe a = keys[i - 1], b = keys[i];
-            if (t <= b.time)
-            {
-                float span = b.time - a.time;
-                return span <= 0f ? b.value : a.value + ((b.value - a.value) * ((t - a.time) / span));
-            }
-        }
-
-        return keys[^1].value;
-    }
+    public float Evaluate(float t) => KeyInterpolation.Evaluate(keys, t);
 }
 
 /// <summary>A sequence of sprites shown one after another on the image at a path, at a frame rate.</summary>

@@ -161,15 +161,23 @@ public static class HudView
 
     private static UIItemUnlockButton UnlockButtonTemplate(SceneObject holder)
     {
-        var so = new SceneObject("UnlockButton", holder.transform);
-        so.AddComponent<RectTransform>().sizeDelta = new Vector2(64f);
+        // Anchored at the middle of the unlock root, which covers the canvas: the button's anchored position is
+        // then the canvas point over its item.
+        SceneObject so = Centred("UnlockButton", holder, new Vector2(0.5f), Vector2.Zero, new Vector2(64f));
         Image back = Rounded(so, 14, CellFill, CellRim, 1f);
-        so.AddComponent<Button>().targetGraphic = back;
+        UIItemUnlockButton button = so.AddComponent<UIItemUnlockButton>();
+        Button tap = so.AddComponent<Button>();
+        tap.targetGraphic = back;
+        tap.onClick.AddPersistentListener(button.OnClick);
         SceneObject badge = Centred("Icon", so, new Vector2(0.5f), Vector2.Zero, new Vector2(44f));
         Image icon = badge.AddComponent<Image>();
         icon.sprite = UiContent.LoadIcon("Icons/UI/AdBadge.png");
         icon.raycastTarget = false;
-        UIItemUnlockButton button = so.AddComponent<UIItemUnlockButton>();
+
+        // The countdown hangs under the badge on a sheet of its own, readable over any map.
+        SceneObject sheet = Centred("Timer", so, new Vector2(0.5f, 0f), new Vector2(0f, -20f), new Vector2(92f, 32f));
+        Rounded(sheet, 10, SheetFill, SheetRim, 1f).raycastTarget = false;
+        Label(sheet, UIItemUnlockButton.TimerTextName, Font.Bold, 22, TextAnchor.MiddleCenter, LabelColour);
         so.SetActive(false);
         return button;
     }

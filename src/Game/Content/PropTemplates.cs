@@ -3,6 +3,7 @@ using Engine.Core;
 using Engine.Physics;
 using Engine.Rendering;
 using Engine.Vox;
+using Game.Ads;
 using Game.Damage;
 using Shardwright;
 
@@ -27,7 +28,7 @@ public static class PropTemplates
     public static readonly PropKind[] Kinds =
     [
         new("Car", 0.1f, 300, 120f),
-        new("Tank", 0.1f, 800, 400f),
+        new("Tank", 0.1f, 800, 400f, AdLock: TimeToUnlock.Time4p),
         new("Crate", 0.075f, 60, 8f),
         new("Barrel", 0.075f, 80, 15f),
         new("ExplosiveBarrel", 0.075f, 50, 15f, Explosive: true),
@@ -44,6 +45,8 @@ public static class PropTemplates
     /// <summary>Registers every template at its catalogue path.</summary>
     public static void Register()
     {
+        // An ad-locked prop finds its locked layer by name.
+        WorldTemplates.DefineLayers();
         BombTemplates.RegisterEffects();
         foreach (PropKind kind in Kinds)
         {
@@ -115,7 +118,25 @@ public static class PropTemplates
         actions.materialChange = intact;
         VehicleMotion.AddTo(root, body, kind.Name);
         DragTuning.AddTo(root, kind.Mass);
+        if (kind.AdLock is TimeToUnlock unlockAfter)
+        {
+            AddAdLock(root, unlockAfter, size.Y);
+        }
+
         return root;
+    }
+
+    /// <summary>The name of the child of an ad-locked prop that its unlock button follows.</summary>
+    public const string UnlockPointName = "UnlockPoint";
+
+    // The unlock button floats a little above the object's top, where it covers nothing of the object itself.
+    private static void AddAdLock(SceneObject root, TimeToUnlock unlockAfter, float height)
+    {
+        var point = new SceneObject(UnlockPointName, root.transform);
+        point.transform.localPosition = new Vector3(0f, (height / 2f) + 0.7f, 0f);
+        ItemAdsLocked adLock = root.AddComponent<ItemAdsLocked>();
+        adLock.attachPoint = point.transform;
+        adLock.timeToUnlock = unlockAfter;
     }
 
     /// <summary>One prop or vehicle.</summary>
@@ -124,5 +145,6 @@ public static class PropTemplates
     /// <param name="Health">Start health, also the intact look's threshold.</param>
     /// <param name="Mass">Mass of the body.</param>
     /// <param name="Explosive">Whether it is a bomb that damage and fire set off.</param>
-    public sealed record PropKind(string Name, float VoxelSize, int Health, float Mass, bool Explosive = false);
+    /// <param name="AdLock">When set, the object spawns ad-locked and unlocks by itself after this much game time.</param>
+    public sealed record PropKind(string Name, float VoxelSize, int Health, float Mass, bool Explosive = false, TimeToUnlock? AdLock = null);
 }

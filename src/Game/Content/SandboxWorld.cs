@@ -44,6 +44,7 @@ public static class SandboxWorld
             RequestedMap = null;
         }
 
+        WorldTemplates.ApplyLayerCollisions();
         var world = new SceneObject("World");
         world.AddComponent<WeatherSystem>();
         MapManager maps = world.AddComponent<MapManager>();

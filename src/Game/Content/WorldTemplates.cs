@@ -72,11 +72,30 @@ public static class WorldTemplates
     /// <summary>The mask of <see cref="BoundLayer"/>.</summary>
     public static int BoundMask => 1 << BoundLayer;
 
-    /// <summary>Names the bound layer and registers the map and weather templates.</summary>
-    public static void Register()
+    /// <summary>
+    /// The physics of the run: <see cref="IgnoreLayer"/> meets the bounds alone, so an ad-locked item rests on
+    /// the floor and between the walls while nothing else (nor another locked item) touches it. The layer matrix
+    /// belongs to the run's physics, so each world built sets it.
+    /// </summary>
+    public static void ApplyLayerCollisions()
+    {
+        for (int layer = 0; layer < 32; layer++)
+        {
+            Physics.IgnoreLayerCollision(IgnoreLayer, layer, layer != BoundLayer);
+        }
+    }
+
+    /// <summary>Names the game's two layers: the maps' bounds, and the layer that blasts, sensors and locked items leave out.</summary>
+    public static void DefineLayers()
     {
         Layers.Define(BoundLayer, BoundLayerName);
         Layers.Define(IgnoreLayer, IgnoreLayerName);
+    }
+
+    /// <summary>Names the bound layer and registers the map and weather templates.</summary>
+    public static void Register()
+    {
+        DefineLayers();
         foreach (MapLook look in Looks)
         {
             MapLook l = look;

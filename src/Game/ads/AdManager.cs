@@ -146,6 +146,24 @@ public sealed class AdManager : Singleton<AdManager>
         controller.ShowReward(success);
     }
 
+    /// <summary>
+    /// Asks the run's ad manager for a rewarded ad on behalf of <paramref name="asker"/> for <paramref name="what"/>.
+    /// Without an ad manager (a scene opened on its own) the request is refused at once with one warning, so the
+    /// asker still gets its answer.
+    /// </summary>
+    public static void RequestReward(string asker, string what, Action<bool> done, EngineObject? context = null)
+    {
+        ArgumentNullException.ThrowIfNull(done);
+        if (!Exists)
+        {
+            Log.Warning(asker + ": there is no ad manager, so the rewarded ad for \"" + what + "\" is refused.", context);
+            done(false);
+            return;
+        }
+
+        Instance!.ShowReward(done);
+    }
+
     /// <summary>Shows an interstitial and restarts the count.</summary>
     public void ShowInterstitial()
     {

@@ -110,7 +110,7 @@ public sealed class UIItemCell : Behaviour
         int category = CategoryIndex;
         int index = CellIndex;
         UIItemCellData data = cellData;
-        RequestReward(itemName, granted =>
+        AdManager.RequestReward("Catalogue", itemName, granted =>
         {
             if (!granted)
             {
@@ -131,24 +131,11 @@ public sealed class UIItemCell : Behaviour
 
             Select(itemName);
             Populate(category, index, data, true);
-        });
+        }, this);
     }
 
     /// <inheritdoc/>
     protected override void Awake() => FindBackground();
-
-    // Without an ad manager (a scene opened on its own) the request is refused at once, so the player is told.
-    private void RequestReward(string itemName, Action<bool> done)
-    {
-        if (!AdManager.Exists)
-        {
-            Log.Warning("Catalogue: there is no ad manager, so the rewarded ad for \"" + itemName + "\" is refused.", this);
-            done(false);
-            return;
-        }
-
-        AdManager.Instance!.ShowReward(done);
-    }
 
     private void Select(string itemName)
     {

@@ -67,7 +67,10 @@ public sealed class UIManager : Behaviour, INativeInterstitialHost
     /// <summary>Brings the HUD back.</summary>
     public void CloseControlPanel() => SetHud(1f);
 
-    /// <summary>A new unlock button under the unlock root, or null (with a warning) when the HUD has no template.</summary>
+    /// <summary>
+    /// A new unlock button under the unlock root, shown (the template itself stays hidden), or null (with a
+    /// warning) when the HUD has no template.
+    /// </summary>
     public UIItemUnlockButton? SpawnUnlockButton()
     {
         if (!unlockButtonPrefab.IsAlive())
@@ -76,7 +79,9 @@ public sealed class UIManager : Behaviour, INativeInterstitialHost
             return null;
         }
 
-        return Instantiate(unlockButtonPrefab!, unlockItemUIRoot.OrNull() ?? transform);
+        UIItemUnlockButton button = Instantiate(unlockButtonPrefab!, unlockItemUIRoot.OrNull() ?? transform);
+        button.sceneObject.SetActive(true);
+        return button;
     }
 
     /// <summary>Shows the after-interstitial native panel when the remote configuration allows it.</summary>

@@ -133,7 +133,7 @@ public static class PropTemplates
     private static void AddAdLock(SceneObject root, TimeToUnlock unlockAfter, float height)
     {
         var point = new SceneObject(UnlockPointName, root.transform);
-        point.transform.localPosition = new Vector3(0f, (height / 2f) + 0.7f, 0f);
+        point.transform.localPosition = new Vector3(0f, (height / 2f) + 1.3f, 0f);
         ItemAdsLocked adLock = root.AddComponent<ItemAdsLocked>();
         adLock.attachPoint = point.transform;
         adLock.timeToUnlock = unlockAfter;

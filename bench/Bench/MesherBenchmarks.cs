@@ -13,11 +13,13 @@ namespace Bench;
 /// <summary>
 /// The three greedy mesh builders against the mesher they replaced (kept as the tests' reference) on a one-colour
 /// 32³ sphere, a 32³ grid of half-filled random noise, a 12³ limb in four colour bands and a 62³ sphere. Each
-/// builder is timed through its whole use as the voxel object makes it, from the start call to the finished mesh
-/// data and the dispose, run synchronously as the reference is; one more run lets the three axes go to the
-/// workers. As in the voxel object, the mesh replaced by the next one hands its storage back, so a rebuild fills
-/// the storage of the one before. The Vertices column gives each method's output size (the same for all: they give
-/// the same mesh).
+/// builder is timed through its whole use, from the start call to the finished mesh data, run synchronously as the
+/// reference is; one more run lets the three axes go to the workers. Each benchmark keeps one builder of each kind
+/// and resets it after every mesh, as a holder that meshes again and again does; <see cref="NormalFreshBuilder"/>
+/// makes and disposes a builder per mesh, as the voxel object does (its public builder fields hand each build's
+/// front end out, so it cannot keep one). As in the voxel object, the mesh replaced by the next one hands its
+/// storage back, so a rebuild fills the storage of the one before. The Vertices column gives each method's output
+/// size (the same for all: they give the same mesh).
 /// </summary>
 [Config(typeof(MesherBenchmarkConfig))]
 [MemoryDiagnoser]
@@ -29,6 +31,9 @@ public class MesherBenchmarks
     private Vector4[] colors = [];
     private Vector2[] uvs = [];
     private Vector3[] normals = [];
+    private readonly MeshBuilderSafe keptSafe = new();
+    private readonly MeshBuilder keptNormal = new();
+    private readonly MeshBuilderParallel keptFast = new();
     private VoxelMeshData? shown;
 
     /// <summary>The model meshed.</summary>
@@ -57,23 +62,33 @@ public class MesherBenchmarks
 
     /// <summary>The single-job builder.</summary>
     [Benchmark]
-    public int Safe() => Show(MesherRuns.Synchronously(static g => MesherRuns.Safe(g), grid));
+    public int Safe() => Show(MesherRuns.Synchronously(static (b, g) => MesherRuns.Safe(b.keptSafe, g), this, grid));
 
     /// <summary>Three axis executions, one after another.</summary>
     [Benchmark]
-    public int Normal() => Show(MesherRuns.Synchronously(static g => MesherRuns.Normal(g, parallel: false), grid));
+    public int Normal() => Show(MesherRuns.Synchronously(static (b, g) => MesherRuns.Normal(b.keptNormal, g, parallel: false), this, grid));
 
     /// <summary>X + Y + Z + 3 plane executions, one after another.</summary>
     [Benchmark]
-    public int Fast() => Show(MesherRuns.Synchronously(static g => MesherRuns.Fast(g, parallel: false), grid));
+    public int Fast() => Show(MesherRuns.Synchronously(static (b, g) => MesherRuns.Fast(b.keptFast, g, parallel: false), this, grid));
 
     /// <summary>Three axis executions on the workers, in parallel.</summary>
     [Benchmark]
-    public int NormalOnWorkers() => Show(MesherRuns.Normal(grid, parallel: true));
+    public int NormalOnWorkers() => Show(MesherRuns.Normal(keptNormal, grid, parallel: true));
 
-    /// <summary>Hands the last mesh back.</summary>
+    /// <summary>As <see cref="Normal"/>, with a new builder made and disposed for each mesh.</summary>
+    [Benchmark]
+    public int NormalFreshBuilder() => Show(MesherRuns.Synchronously(static (_, g) => MesherRuns.NormalFresh(g), this, grid));
+
+    /// <summary>Hands the last mesh back and disposes the kept builders.</summary>
     [GlobalCleanup]
-    public void Cleanup() => Show(null);
+    public void Cleanup()
+    {
+        Show(null);
+        keptSafe.Dispose();
+        keptNormal.Dispose();
+        keptFast.Dispose();
+    }
 
     /// <summary>
     /// The same sweep and vertex output into arrays kept from one run to the next: what the mesher itself costs
@@ -103,27 +118,30 @@ public class MesherBenchmarks
     internal static int VertexCount(string model, string method)
     {
         VoxelData g = MesherModels.Create(model);
+        using var safe = new MeshBuilderSafe();
+        using var normal = new MeshBuilder();
+        using var fast = new MeshBuilderParallel();
         VoxelMeshData? mesh = method switch
         {
             nameof(Reference) => MesherReference.ReferenceMesher.Build(g),
-            nameof(Safe) => MesherRuns.Safe(g),
-            nameof(Fast) => MesherRuns.Fast(g, false),
-            nameof(SweepIntoReusedArrays) => MesherRuns.Safe(g),
-            _ => MesherRuns.Normal(g, false),
+            nameof(Safe) or nameof(SweepIntoReusedArrays) => MesherRuns.Safe(safe, g),
+            nameof(Fast) => MesherRuns.Fast(fast, g, false),
+            nameof(NormalFreshBuilder) => MesherRuns.NormalFresh(g),
+            _ => MesherRuns.Normal(normal, g, false),
         };
         return mesh?.VertexCount ?? -1;
     }
 }
 
-/// <summary>Runs each builder through its whole use: start, take the mesh, dispose.</summary>
+/// <summary>Runs each builder through its whole use: start, take the mesh, reset (or dispose).</summary>
 internal static class MesherRuns
 {
-    public static VoxelMeshData? Synchronously(Func<VoxelData, VoxelMeshData?> build, VoxelData grid)
+    public static VoxelMeshData? Synchronously(Func<MesherBenchmarks, VoxelData, VoxelMeshData?> build, MesherBenchmarks bench, VoxelData grid)
     {
         JobScheduler.ForceSynchronous = true;
         try
         {
-            return build(grid);
+            return build(bench, grid);
         }
         finally
         {
@@ -131,25 +149,35 @@ internal static class MesherRuns
         }
     }
 
-    public static VoxelMeshData? Safe(VoxelData grid)
+    public static VoxelMeshData? Safe(MeshBuilderSafe builder, VoxelData grid)
     {
-        using var builder = new MeshBuilderSafe();
         builder.StartMeshDrawing(grid, Allocator.Persistent);
-        return builder.GetVoxelObject(true);
+        VoxelMeshData? mesh = builder.GetVoxelObject(true);
+        builder.Reset();
+        return mesh;
     }
 
-    public static VoxelMeshData? Normal(VoxelData grid, bool parallel)
+    public static VoxelMeshData? Normal(MeshBuilder builder, VoxelData grid, bool parallel)
+    {
+        builder.StartMeshDrawing(grid, Hint(grid), Allocator.Persistent, parallel);
+        VoxelMeshData? mesh = builder.GetVoxelObject(true);
+        builder.Reset();
+        return mesh;
+    }
+
+    public static VoxelMeshData? NormalFresh(VoxelData grid)
     {
         using var builder = new MeshBuilder();
-        builder.StartMeshDrawing(grid, Hint(grid), Allocator.Persistent, parallel);
+        builder.StartMeshDrawing(grid, Hint(grid), Allocator.Persistent, parallel: false);
         return builder.GetVoxelObject(true);
     }
 
-    public static VoxelMeshData? Fast(VoxelData grid, bool parallel)
+    public static VoxelMeshData? Fast(MeshBuilderParallel builder, VoxelData grid, bool parallel)
     {
-        using var builder = new MeshBuilderParallel();
         builder.StartMeshDrawing(grid, Hint(grid), Allocator.Persistent, parallel);
-        return builder.GetVoxelObject(true);
+        VoxelMeshData? mesh = builder.GetVoxelObject(true);
+        builder.Reset();
+        return mesh;
     }
 
     private static Int4 Hint(VoxelData grid)

@@ -6,63 +6,63 @@ namespace Engine.Jobs;
 /// </summary>
 /// <remarks>
 /// <para>
-/// A null handle and <see cref="CompletedHandle"/> both count as complete wherever a handle is taken;
-/// start a handle field as <see cref="CompletedHandle"/> so that it can be completed before anything
-/// has been scheduled.
+/// A handle is a small value: copies of it stand for the same job. Scheduling makes no object once the
+/// job system is warm, because the state behind a handle is used again by later jobs; a handle knows which
+/// use it was given, so a handle kept after its job has succeeded still reads as that finished job and is
+/// never confused with the job that uses the state now.
+/// </para>
+/// <para>
+/// A null handle, <c>default</c> and <see cref="CompletedHandle"/> all count as complete wherever a handle
+/// is taken.
 /// </para>
 /// <para>
 /// Failures: if the job's worker threw, <see cref="Complete"/> waits and then throws a
 /// <see cref="JobFailedException"/> holding the worker's exception, on the calling thread, the first
-/// time it is called on this handle; later calls return quietly. A job whose dependency failed does
-/// not run, and its handle fails with the dependency's exception. <see cref="Dispose"/> waits too and
-/// throws the failure only if no one has seen it yet (no handle has thrown it and
+/// time it is called on this handle (or a copy of it); later calls return quietly. A job whose dependency
+/// failed does not run, and its handle fails with the dependency's exception. <see cref="Dispose"/> waits
+/// too and throws the failure only if no one has seen it yet (no handle has thrown it and
 /// <see cref="JobScheduler.Poll"/> has not logged it), so it never throws twice and never hides a
 /// failure. A failure that no one completes is logged by <see cref="JobScheduler.Poll"/>.
 /// </para>
 /// <para>
 /// Handles are meant to be scheduled, completed and disposed on the main thread; waiting on one from
-/// any thread is safe. There is no finaliser: dropping a handle never blocks.
+/// any thread is safe. Dropping a handle never blocks.
 /// </para>
 /// </remarks>
-public sealed class JobHandle : IDisposable
+public readonly struct JobHandle : IDisposable, IEquatable<JobHandle>
 {
-    private readonly TaskCompletionSource? completion;
-    private readonly Task task;
-    private JobFailure? failure;
-    private bool ownFailure;
-    private int surfaced;
+    private readonly JobSlot? slot;
+    private readonly int generation;
+    private readonly string? name;
 
-    internal JobHandle(string name)
+    internal JobHandle(JobSlot slot, int generation, string name)
     {
-        Name = name;
-        completion = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        task = completion.Task;
+        this.slot = slot;
+        this.generation = generation;
+        this.name = name;
     }
 
-    private JobHandle()
-    {
-        Name = "completed";
-        task = Task.CompletedTask;
-    }
-
-    /// <summary>A handle that is already complete and never fails.</summary>
-    public static JobHandle CompletedHandle { get; } = new();
+    /// <summary>A handle that is already complete and never fails (the same as <c>default</c>).</summary>
+    public static JobHandle CompletedHandle => default;
 
     /// <summary>The job's name (the job struct's type name), for messages.</summary>
-    public string Name { get; }
+    public string Name => name ?? "completed";
 
     /// <summary>Whether the job has finished, successfully or not (it does not wait).</summary>
-    public bool IsCompleted => task.IsCompleted;
-
-    /// <summary>The task that completes when the job has finished; it never faults.</summary>
-    internal Task Task => task;
+    public bool IsCompleted => slot is null || slot.IsDone(generation);
 
     /// <summary>The job's failure, or null; meaningful once <see cref="IsCompleted"/>.</summary>
-    internal JobFailure? Failure => IsCompleted ? Volatile.Read(ref failure) : null;
+    internal JobFailure? Failure => slot?.FailureOf(generation);
+
+    /// <summary>Whether two handles stand for the same job (every complete handle without a failure may equal another).</summary>
+    public static bool operator ==(JobHandle left, JobHandle right) => left.Equals(right);
+
+    /// <summary>Whether two handles stand for different jobs.</summary>
+    public static bool operator !=(JobHandle left, JobHandle right) => !left.Equals(right);
 
     /// <summary>Whether a null handle counts as complete or the handle is complete.</summary>
     /// <param name="handle">The handle, or null.</param>
-    public static bool IsNullOrCompleted(JobHandle? handle) => handle is null || handle.IsCompleted;
+    public static bool IsNullOrCompleted(JobHandle? handle) => handle is not { } h || h.IsCompleted;
 
     /// <summary>
     /// A handle that completes when all the given handles have; null entries count as complete. It
@@ -72,39 +72,16 @@ public sealed class JobHandle : IDisposable
     public static JobHandle CombineDependencies(params JobHandle?[] handles)
     {
         ArgumentNullException.ThrowIfNull(handles);
-        var pending = new List<JobHandle>(handles.Length);
+        int parts = 0;
         foreach (JobHandle? h in handles)
         {
-            if (h is not null && !ReferenceEquals(h, CompletedHandle))
+            if (h is { slot: not null })
             {
-                pending.Add(h);
+                parts++;
             }
         }
 
-        if (pending.Count == 0)
-        {
-            return CompletedHandle;
-        }
-
-        var combined = new JobHandle("combined dependencies");
-        JobHandle[] parts = [.. pending];
-        if (parts.All(p => p.IsCompleted))
-        {
-            combined.Finish(FirstFailure(parts), own: false);
-            return combined;
-        }
-
-        Task.WhenAll(parts.Select(p => p.task)).ContinueWith(
-            static (_, state) =>
-            {
-                var (c, ps) = ((JobHandle, JobHandle[]))state!;
-                c.Finish(FirstFailure(ps), own: false);
-            },
-            (combined, parts),
-            CancellationToken.None,
-            TaskContinuationOptions.ExecuteSynchronously,
-            TaskScheduler.Default);
-        return combined;
+        return parts == 0 ? CompletedHandle : Combination.Start(handles, parts);
     }
 
     /// <summary>
@@ -127,18 +104,39 @@ public sealed class JobHandle : IDisposable
     }
 
     /// <summary>
+    /// Waits for all the given handles, then completes each in order: the first failure among them is
+    /// thrown; the failures of the handles after it are left to <see cref="JobScheduler.Poll"/>.
+    /// </summary>
+    /// <param name="handles">The handles.</param>
+    public static void CompleteAll(params ReadOnlySpan<JobHandle> handles)
+    {
+        foreach (JobHandle h in handles)
+        {
+            h.Wait();
+        }
+
+        foreach (JobHandle h in handles)
+        {
+            h.Complete();
+        }
+    }
+
+    /// <summary>
     /// Waits until the job has finished. If it failed, throws a <see cref="JobFailedException"/> with
     /// the worker's exception inside, the first time it is called on this handle.
     /// </summary>
     /// <exception cref="JobFailedException">The job, or a job it depends on, threw.</exception>
     public void Complete()
     {
-        Wait();
-        JobFailure? f = Volatile.Read(ref failure);
-        if (f is not null && Interlocked.Exchange(ref surfaced, 1) == 0)
+        if (slot is null)
         {
-            f.MarkObserved();
-            throw CreateException(f);
+            return;
+        }
+
+        slot.Wait(generation);
+        if (slot.TrySurface(generation))
+        {
+            throw Surface(slot.FailureOf(generation)!);
         }
     }
 
@@ -150,57 +148,127 @@ public sealed class JobHandle : IDisposable
     /// <exception cref="JobFailedException">The job failed and no one had seen it.</exception>
     public void Dispose()
     {
-        Wait();
-        JobFailure? f = Volatile.Read(ref failure);
-        if (f is not null && !f.IsObserved && !f.IsReported && Interlocked.Exchange(ref surfaced, 1) == 0)
+        if (slot is null)
         {
-            f.MarkObserved();
-            throw CreateException(f);
+            return;
+        }
+
+        slot.Wait(generation);
+        if (slot.FailureOf(generation) is { IsObserved: false, IsReported: false } && slot.TrySurface(generation))
+        {
+            throw Surface(slot.FailureOf(generation)!);
         }
     }
 
     /// <inheritdoc/>
+    public bool Equals(JobHandle other) => ReferenceEquals(slot, other.slot) && generation == other.generation;
+
+    /// <inheritdoc/>
+    public override bool Equals(object? obj) => obj is JobHandle other && Equals(other);
+
+    /// <inheritdoc/>
+    public override int GetHashCode() => HashCode.Combine(slot, generation);
+
+    /// <inheritdoc/>
     public override string ToString() => "JobHandle(" + Name + (IsCompleted ? ", completed)" : ", running)");
 
+    /// <summary>Whether the two handles were given the same reused state, whichever job has it now (for tests).</summary>
+    internal bool SharesStateWith(JobHandle other) => slot is not null && ReferenceEquals(slot, other.slot);
+
     /// <summary>Waits without surfacing a failure.</summary>
-    internal void Wait()
-    {
-        if (!task.IsCompleted)
-        {
-            task.Wait();
-        }
-    }
+    internal void Wait() => slot?.Wait(generation);
 
-    /// <summary>Marks the job finished, with its failure or null.</summary>
-    /// <param name="f">The failure, or null for success.</param>
-    /// <param name="own">Whether this job's own worker threw (rather than a dependency).</param>
-    internal void Finish(JobFailure? f, bool own)
+    /// <summary>
+    /// Links <paramref name="waiter"/> to run when this job finishes; false, with the job's failure or null, when
+    /// it has finished already (the caller goes on at once).
+    /// </summary>
+    internal bool TryAddWaiter(JobWaiter waiter, out JobFailure? doneWith)
     {
-        ownFailure = own;
-        Volatile.Write(ref failure, f);
-        completion!.TrySetResult();
-    }
-
-    private static JobFailure? FirstFailure(JobHandle[] handles)
-    {
-        foreach (JobHandle h in handles)
+        if (slot is null)
         {
-            if (h.Failure is { } f)
-            {
-                return f;
-            }
+            doneWith = null;
+            return false;
         }
 
-        return null;
+        return slot.TryAddWaiter(generation, waiter, out doneWith);
     }
 
-    private JobFailedException CreateException(JobFailure f)
+    private JobFailedException Surface(JobFailure f)
     {
+        f.MarkObserved();
         Exception e = f.Exception;
         string what = e.GetType().Name + ": " + e.Message;
-        string message = ownFailure
+        string message = slot!.OwnFailure
             ? "The job " + Name + " failed: " + what
             : "The job " + Name + " did not complete because the job " + f.JobName + " it depends on failed: " + what;
         return new JobFailedException(message, f.JobName, e);
+    }
+
+    /// <summary>The state of a combined handle: one waiter per part, the first failure in argument order wins.</summary>
+    private sealed class Combination
+    {
+        private readonly JobSlot slot = JobSlot.Rent();
+        private readonly int generation;
+        private readonly JobFailure?[] failures;
+        private int remaining;
+
+        private Combination(int parts)
+        {
+            generation = slot.Generation;
+            failures = new JobFailure?[parts];
+
+            // One more than the parts, taken off once every part is linked, so the handle cannot end while linking.
+            remaining = parts + 1;
+        }
+
+        public static JobHandle Start(JobHandle?[] handles, int parts)
+        {
+            var c = new Combination(parts);
+            var handle = new JobHandle(c.slot, c.generation, "combined dependencies");
+            int i = 0;
+            foreach (JobHandle? h in handles)
+            {
+                if (h is { slot: not null } part)
+                {
+                    var waiter = new Part(c, i++);
+                    if (!part.TryAddWaiter(waiter, out JobFailure? doneWith))
+                    {
+                        waiter.DependencyDone(doneWith);
+                    }
+                }
+            }
+
+            c.PartDone();
+            return handle;
+        }
+
+        private void PartDone()
+        {
+            if (Interlocked.Decrement(ref remaining) != 0)
+            {
+                return;
+            }
+
+            JobFailure? first = null;
+            foreach (JobFailure? f in failures)
+            {
+                if (f is not null)
+                {
+                    first = f;
+                    break;
+                }
+            }
+
+            slot.Finish(generation, first, own: false);
+        }
+
+        private sealed class Part(Combination owner, int index) : JobWaiter
+        {
+            internal override void DependencyDone(JobFailure? failure)
+            {
+                Volatile.Write(ref owner.failures[index], failure);
+                owner.PartDone();
+            }
+        }
     }
 }

@@ -45,11 +45,7 @@ public static class JobScheduler
     /// <returns>The job's handle.</returns>
     public static JobHandle Schedule<T>(T job, JobHandle? dependsOn = null)
         where T : struct, IJob
-    {
-        var work = new SingleWork<T>(job, dependsOn);
-        Start(work, dependsOn);
-        return work.Handle;
-    }
+        => Start(SingleWork<T>.Rent(job), dependsOn);
 
     /// <summary>
     /// Schedules <paramref name="job"/> to run <see cref="IJobParallelFor.Execute(int)"/> once for every
@@ -69,9 +65,7 @@ public static class JobScheduler
     {
         ArgumentOutOfRangeException.ThrowIfNegative(length);
         ArgumentOutOfRangeException.ThrowIfLessThan(batchSize, 1);
-        var work = new ParallelWork<T>(job, length, batchSize, dependsOn);
-        Start(work, dependsOn);
-        return work.Handle;
+        return Start(ParallelWork<T>.Rent(job, length, batchSize), dependsOn);
     }
 
     /// <summary>Runs <paramref name="job"/> at once on the calling thread; an exception propagates as is.</summary>
@@ -118,41 +112,55 @@ public static class JobScheduler
         }
     }
 
-    private static void Start(Work work, JobHandle? dependsOn)
+    // The handle is taken before the work starts: a job that ends at once gives its work item back for the next.
+    private static JobHandle Start(Work work, JobHandle? dependsOn)
     {
+        JobHandle handle = work.Handle;
         if (PerRun.Value.ForceSynchronous)
         {
-            dependsOn?.Wait();
-            work.Begin(synchronous: true);
-        }
-        else if (dependsOn is null || dependsOn.IsCompleted)
-        {
-            work.Begin(synchronous: false);
+            JobFailure? inherited = null;
+            if (dependsOn is { } d)
+            {
+                d.Wait();
+                inherited = d.Failure;
+            }
+
+            work.Begin(inherited, synchronous: true);
         }
         else
         {
-            dependsOn.Task.ContinueWith(
-                static (_, state) => ((Work)state!).Begin(synchronous: false),
-                work,
-                CancellationToken.None,
-                TaskContinuationOptions.ExecuteSynchronously,
-                TaskScheduler.Default);
+            JobFailure? doneWith = null;
+            if (dependsOn is { } dep && dep.TryAddWaiter(work, out doneWith))
+            {
+                // Linked to the dependency, which starts the work when it finishes.
+                return handle;
+            }
+
+            work.Begin(doneWith, synchronous: false);
         }
+
+        return handle;
     }
 
-    /// <summary>A scheduled job: started once its dependency has finished.</summary>
-    private abstract class Work(string name, JobHandle? dependsOn) : IThreadPoolWorkItem
+    /// <summary>
+    /// A scheduled job: started once its dependency has finished. Work items are used again by later jobs of the
+    /// same struct type once their job has ended, so scheduling makes nothing new in steady use.
+    /// </summary>
+    private abstract class Work : JobWaiter, IThreadPoolWorkItem
     {
-        private readonly ConcurrentQueue<JobFailure> failures = PerRun.Value.Failures;
+        private ConcurrentQueue<JobFailure> failures = null!;
+        private JobSlot slot = null!;
+        private int generation;
+        private string name = "";
 
-        public JobHandle Handle { get; } = new(name);
+        public JobHandle Handle => new(slot, generation, name);
 
         /// <summary>Runs after the dependency: fails at once if it failed, else runs or queues the work.</summary>
-        public void Begin(bool synchronous)
+        public void Begin(JobFailure? inherited, bool synchronous)
         {
-            if (dependsOn?.Failure is { } inherited)
+            if (inherited is not null)
             {
-                Handle.Finish(inherited, own: false);
+                End(inherited, own: false);
             }
             else if (synchronous)
             {
@@ -166,22 +174,63 @@ public static class JobScheduler
 
         public abstract void Execute();
 
+        internal override void DependencyDone(JobFailure? failure) => Begin(failure, synchronous: false);
+
+        /// <summary>Takes a slot for a new job; the failures go to the run that schedules it.</summary>
+        protected void Prepare(string jobName)
+        {
+            failures = PerRun.Value.Failures;
+            slot = JobSlot.Rent();
+            generation = slot.Generation;
+            name = jobName;
+        }
+
         protected abstract void RunInline();
 
         protected abstract void Queue();
 
+        /// <summary>Forgets the job and keeps this item for the next job of its type.</summary>
+        protected abstract void Recycle();
+
+        protected void Succeed() => End(null, own: false);
+
         protected void Fail(Exception e)
         {
-            var f = new JobFailure(Handle.Name, e);
+            var f = new JobFailure(name, e);
             failures.Enqueue(f);
-            Handle.Finish(f, own: true);
+            End(f, own: true);
+        }
+
+        // The item goes back before the slot says it is done, so the next job scheduled by the waiter finds it.
+        private void End(JobFailure? f, bool own)
+        {
+            JobSlot s = slot;
+            int g = generation;
+            slot = null!;
+            failures = null!;
+            Recycle();
+            s.Finish(g, f, own);
         }
     }
 
-    private sealed class SingleWork<T>(T job, JobHandle? dependsOn) : Work(typeof(T).Name, dependsOn)
+    private sealed class SingleWork<T> : Work
         where T : struct, IJob
     {
-        private T job = job;
+        private static readonly string JobName = typeof(T).Name;
+        private static readonly ReusePool<SingleWork<T>> Pool = new(64);
+        private T job;
+
+        public static SingleWork<T> Rent(T job)
+        {
+            if (!Pool.TryTake(out SingleWork<T> work))
+            {
+                work = new SingleWork<T>();
+            }
+
+            work.job = job;
+            work.Prepare(JobName);
+            return work;
+        }
 
         public override void Execute()
         {
@@ -195,33 +244,51 @@ public static class JobScheduler
                 return;
             }
 
-            Handle.Finish(null, own: false);
+            Succeed();
         }
 
         protected override void RunInline() => Execute();
 
         protected override void Queue() => ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
+
+        protected override void Recycle()
+        {
+            job = default;
+            Pool.Give(this);
+        }
     }
 
     private sealed class ParallelWork<T> : Work
         where T : struct, IJobParallelFor
     {
-        private readonly T job;
-        private readonly int length;
-        private readonly int batchSize;
-        private readonly int batchCount;
+        private static readonly string JobName = typeof(T).Name;
+        private static readonly ReusePool<ParallelWork<T>> Pool = new(64);
+        private T job;
+        private int length;
+        private int batchSize;
+        private int batchCount;
         private int nextBatch;
         private int runningWorkers;
         private Exception? firstException;
         private volatile bool stop;
 
-        public ParallelWork(T job, int length, int batchSize, JobHandle? dependsOn)
-            : base(typeof(T).Name, dependsOn)
+        public static ParallelWork<T> Rent(T job, int length, int batchSize)
         {
-            this.job = job;
-            this.length = length;
-            this.batchSize = batchSize;
-            batchCount = (int)(((long)length + batchSize - 1) / batchSize);
+            if (!Pool.TryTake(out ParallelWork<T> work))
+            {
+                work = new ParallelWork<T>();
+            }
+
+            work.job = job;
+            work.length = length;
+            work.batchSize = batchSize;
+            work.batchCount = (int)(((long)length + batchSize - 1) / batchSize);
+            work.nextBatch = 0;
+            work.runningWorkers = 0;
+            work.firstException = null;
+            work.stop = false;
+            work.Prepare(JobName);
+            return work;
         }
 
         /// <summary>One worker: takes the next batch until none are left.</summary>
@@ -264,7 +331,7 @@ public static class JobScheduler
         {
             if (batchCount == 0)
             {
-                Handle.Finish(null, own: false);
+                Succeed();
                 return;
             }
 
@@ -276,7 +343,7 @@ public static class JobScheduler
         {
             if (batchCount == 0)
             {
-                Handle.Finish(null, own: false);
+                Succeed();
                 return;
             }
 
@@ -288,6 +355,13 @@ public static class JobScheduler
             }
         }
 
+        protected override void Recycle()
+        {
+            job = default;
+            firstException = null;
+            Pool.Give(this);
+        }
+
         private void Finish()
         {
             if (Volatile.Read(ref firstException) is { } e)
@@ -296,7 +370,7 @@ public static class JobScheduler
             }
             else
             {
-                Handle.Finish(null, own: false);
+                Succeed();
             }
         }
     }

@@ -6,7 +6,9 @@ namespace Shardwright;
 /// What the three greedy mesh builders share: the checks, the pooled work state, running the sweep (inline for
 /// small grids, where a job hop would cost more than the meshing), taking the mesh once and giving everything back.
 /// Use: <c>StartMeshDrawing</c>, poll <see cref="IsCompleted"/>, <see cref="GetVoxelObject"/> once, then
-/// <see cref="Dispose"/> (which may come at any time; it waits for the job first).
+/// <see cref="Dispose"/> (which may come at any time; it waits for the job first). A holder that meshes again and
+/// again may instead <see cref="Reset"/> the builder after each mesh and start it once more, so no builder is made
+/// per mesh; a disposed builder stays disposed.
 /// </summary>
 public abstract class GreedyMeshBuilder : IDisposable
 {
@@ -92,6 +94,29 @@ public abstract class GreedyMeshBuilder : IDisposable
         GC.SuppressFinalize(this);
     }
 
+    /// <summary>
+    /// Ends the current mesh and makes the builder ready to be started again: waits for the job and gives back every
+    /// buffer still held, as <see cref="Dispose"/> does, but leaves the builder usable. A mesh taken before stays its
+    /// taker's; a mesh never taken was never made. Resetting a builder that was never started does nothing.
+    /// </summary>
+    /// <exception cref="ObjectDisposedException">The builder was disposed.</exception>
+    public void Reset()
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        QuadMeshAssembly.WaitForRelease(handle);
+        GiveBack();
+        handle = JobHandle.CompletedHandle;
+        started = false;
+        taken = false;
+        mesh = null;
+        inlineFailure = null;
+        RanInline = false;
+        ForgetJob();
+    }
+
+    /// <summary>Clears the front end's copy of the scheduled job, so a reset builder keeps no reference to the last build.</summary>
+    private protected abstract void ForgetJob();
+
     /// <summary>Checks the call and the grid, and reads the grid into fresh work state.</summary>
     /// <exception cref="ArgumentException">The grid's array does not match its size.</exception>
     /// <exception cref="InvalidOperationException">The builder was already started.</exception>
@@ -100,7 +125,7 @@ public abstract class GreedyMeshBuilder : IDisposable
         ObjectDisposedException.ThrowIf(disposed, this);
         if (started)
         {
-            throw new InvalidOperationException("This mesh builder has already been started; use a new one for each mesh.");
+            throw new InvalidOperationException("This mesh builder has already been started; reset it or use a new one for each mesh.");
         }
 
         MesherInput.Validate(chunk);

@@ -20,7 +20,7 @@ internal sealed class MeshBuildRun : IDisposable
     private readonly bool use32BitInt;
     private bool wantHull;
     private Vector3[]? hull;
-    private JobHandle? assembly;
+    private JobHandle assembly;
     private VoxelMeshData? result;
     private bool assembled;
     private bool handedOver;
@@ -50,7 +50,7 @@ internal sealed class MeshBuildRun : IDisposable
     public bool IsDisposed { get; private set; }
 
     /// <summary>Whether the mesh is ready, from the frame after the start on (a disposed build counts as finished).</summary>
-    public bool IsCompleted => IsDisposed || (Time.frameCount != startFrame && (assembly is null || assembly.IsCompleted));
+    public bool IsCompleted => IsDisposed || (Time.frameCount != startFrame && assembly.IsCompleted);
 
     /// <summary>The mesh assembled so far and not yet taken (for tests: it is still the build's).</summary>
     internal VoxelMeshData? Assembled => handedOver ? null : result;
@@ -125,7 +125,7 @@ internal sealed class MeshBuildRun : IDisposable
 
         try
         {
-            assembly?.Complete();
+            assembly.Complete();
         }
         catch (JobFailedException)
         {
@@ -151,10 +151,7 @@ internal sealed class MeshBuildRun : IDisposable
         }
 
         IsDisposed = true;
-        if (assembly is not null)
-        {
-            JobRelease.Wait(assembly);
-        }
+        JobRelease.Wait(assembly);
 
         normal?.Dispose();
         safe?.Dispose();

@@ -26,4 +26,6 @@ public sealed class MeshBuilder : GreedyMeshBuilder
         greedyJob = new VoxelRenderJob { work = Begin(chunk), chunkSize = chunk.Size };
         Run(greedyJob, 3, parallel ? 1 : 3);
     }
+
+    private protected override void ForgetJob() => greedyJob = default;
 }

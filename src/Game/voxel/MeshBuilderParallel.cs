@@ -30,4 +30,6 @@ public sealed class MeshBuilderParallel : GreedyMeshBuilder
         int planes = VoxelRenderJobParallel.PlaneCount(chunk.Size);
         Run(greedyJob, planes, parallel ? ParallelBatchSize : planes);
     }
+
+    private protected override void ForgetJob() => greedyJob = default;
 }

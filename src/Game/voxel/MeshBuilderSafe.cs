@@ -21,4 +21,6 @@ public sealed class MeshBuilderSafe : GreedyMeshBuilder
         greedyJob = new VoxelRenderJobSafe { work = Begin(chunk), modelSize = chunk.Size };
         Run(greedyJob);
     }
+
+    private protected override void ForgetJob() => greedyJob = default;
 }

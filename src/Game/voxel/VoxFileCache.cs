@@ -138,7 +138,7 @@ internal static class VoxFileCache
     {
         if (Entries.Count >= MaxEntries)
         {
-            foreach (string key in Entries.Where(e => e.Value.Handle is null || e.Value.Handle.IsCompleted).Select(e => e.Key).ToArray())
+            foreach (string key in Entries.Where(e => JobHandle.IsNullOrCompleted(e.Value.Handle)).Select(e => e.Key).ToArray())
             {
                 Entries.Remove(key);
             }

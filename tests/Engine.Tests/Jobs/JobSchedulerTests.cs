@@ -416,6 +416,79 @@ public sealed class JobSchedulerTests : IDisposable
         Assert.All(counts.ToArray(), c => Assert.Equal(1, c));
     }
 
+    [Fact]
+    public async Task AHandleKeptAfterItsJobSucceededStaysCompleteWhenItsStateServesALaterJob()
+    {
+        using var result = new NativeArray<int>(1);
+        JobHandle old = JobScheduler.Schedule(new RecordThread { Result = result });
+        old.Complete();
+
+        // Later jobs held running until the gate opens, then failing: one of them takes over the old job's state.
+        using var gate = new ManualResetEventSlim(false);
+        var later = new List<JobHandle>();
+        for (int i = 0; i < 64 && !later.Exists(h => h.SharesStateWith(old)); i++)
+        {
+            later.Add(JobScheduler.Schedule(new Throwing { Message = "later", Gate = gate }));
+        }
+
+        Assert.Contains(later, h => h.SharesStateWith(old));
+        JobHandle reused = later.Find(h => h.SharesStateWith(old));
+        Assert.NotEqual(old, reused);
+        Assert.False(reused.IsCompleted);
+
+        // The old handle neither waits for the later job nor takes its failure; a job after it starts at once.
+        try
+        {
+            await Task.Run(() =>
+            {
+                Assert.True(old.IsCompleted);
+                old.Complete();
+                old.Dispose();
+                JobScheduler.Schedule(new RecordThread { Result = result }, old).Complete();
+                JobHandle.CombineDependencies(old, old).Complete();
+            }).WaitAsync(Patience);
+        }
+        finally
+        {
+            gate.Set();
+        }
+
+        foreach (JobHandle h in later)
+        {
+            Assert.Throws<JobFailedException>(h.Complete);
+        }
+
+        old.Complete();
+        JobScheduler.Poll();
+        Assert.Empty(Errors());
+    }
+
+    [Fact]
+    public void AFailedHandleKeepsItsFailureThroughLaterJobsAndCopiesThrowItOnce()
+    {
+        JobHandle failed = JobScheduler.Schedule(new Throwing { Message = "kept" });
+        JobHandle copy = failed;
+        Assert.True(SpinWait.SpinUntil(() => failed.IsCompleted, Patience));
+
+        using var counts = new NativeArray<int>(100);
+        for (int i = 0; i < 100; i++)
+        {
+            JobScheduler.ScheduleParallel(new CountRange { Counts = counts, Offset = i }, 1, 1).Complete();
+        }
+
+        Assert.True(copy.IsCompleted);
+        JobHandle after = JobScheduler.Schedule(new FillSlowly { Values = counts, Value = 7 }, failed);
+        var e = Assert.Throws<JobFailedException>(after.Complete);
+        Assert.Equal("kept", e.InnerException!.Message);
+        Assert.Equal(1, counts[0]);
+
+        Assert.Throws<JobFailedException>(copy.Complete);
+        failed.Complete();
+        failed.Dispose();
+        JobScheduler.Poll();
+        Assert.Empty(Errors());
+    }
+
     private void OnLogged(LogEntry entry)
     {
         lock (logged)
@@ -535,6 +608,7 @@ public sealed class JobSchedulerTests : IDisposable
     {
         public string Message;
         public int SleepMs;
+        public ManualResetEventSlim? Gate;
 
         public readonly void Execute()
         {
@@ -542,6 +616,8 @@ public sealed class JobSchedulerTests : IDisposable
             {
                 Thread.Sleep(SleepMs);
             }
+
+            Gate?.Wait();
 
             throw new InvalidOperationException(Message);
         }

@@ -79,6 +79,38 @@ internal static class MesherHarness
         }
     }
 
+    /// <summary>
+    /// Builds the grid's mesh with the kept builder of the front end, reset first, as a holder that meshes again and
+    /// again does; with <paramref name="take"/> false the build is started and reset without taking its mesh.
+    /// </summary>
+    public static VoxelMeshData? BuildAgain(KeptBuilders kept, FrontEnd frontEnd, VoxelData grid, bool take = true)
+    {
+        int v = grid.Blocks.Length;
+        var hint = new Int4(12 * v, 6 * v, 12 * v, 12 * v);
+        bool parallel = frontEnd is FrontEnd.NormalParallel or FrontEnd.FastParallel;
+        GreedyMeshBuilder builder = frontEnd switch
+        {
+            FrontEnd.NormalSerial or FrontEnd.NormalParallel => kept.Normal,
+            FrontEnd.FastSerial or FrontEnd.FastParallel => kept.Fast,
+            _ => kept.Safe,
+        };
+        builder.Reset();
+        switch (builder)
+        {
+            case MeshBuilder normal:
+                normal.StartMeshDrawing(grid, hint, Allocator.Persistent, parallel);
+                break;
+            case MeshBuilderParallel fast:
+                fast.StartMeshDrawing(grid, hint, Allocator.Persistent, parallel);
+                break;
+            default:
+                kept.Safe.StartMeshDrawing(grid, Allocator.Persistent);
+                break;
+        }
+
+        return take ? builder.GetVoxelObject(use32BitInt: true) : null;
+    }
+
     public static QuadKey[] Quads(VoxelMeshData mesh)
     {
         var quads = new QuadKey[mesh.QuadCount];
@@ -129,5 +161,22 @@ internal static class MesherHarness
         {
             spin.SpinOnce();
         }
+    }
+}
+
+/// <summary>One builder of each kind, used for mesh after mesh.</summary>
+internal sealed class KeptBuilders : IDisposable
+{
+    public MeshBuilder Normal { get; } = new();
+
+    public MeshBuilderParallel Fast { get; } = new();
+
+    public MeshBuilderSafe Safe { get; } = new();
+
+    public void Dispose()
+    {
+        Normal.Dispose();
+        Fast.Dispose();
+        Safe.Dispose();
     }
 }

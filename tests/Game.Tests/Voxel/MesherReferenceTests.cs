@@ -54,6 +54,38 @@ public sealed class MesherReferenceTests
             iter: 150);
     }
 
+    [Fact]
+    public void BuildersResetAfterEveryMeshGiveTheReferenceMeshForEachNewGrid()
+    {
+        // One builder of each kind for every grid; now and then a build is dropped unfinished (reset while its job may
+        // still run), which must leave nothing behind for the next grid.
+        using var kept = new KeptBuilders();
+        RandomGrid.Select(Gen.Int[0, 4]).Sample(
+            (grid, drop) =>
+            {
+                VoxelMeshData expected = ReferenceMesher.Build(grid);
+                foreach (FrontEnd f in All)
+                {
+                    if (drop == 0)
+                    {
+                        Assert.Null(BuildAgain(kept, f, grid, take: false));
+                    }
+
+                    AssertSameMesh(expected, BuildAgain(kept, f, grid)!);
+                }
+            },
+            iter: 80,
+            threads: 1);
+
+        kept.Normal.Reset();
+        kept.Normal.Reset();
+        Assert.False(kept.Normal.HoldsBuffers);
+        Assert.Throws<InvalidOperationException>(() => kept.Normal.GetVoxelObject(true));
+        kept.Safe.Dispose();
+        Assert.Throws<ObjectDisposedException>(kept.Safe.Reset);
+        Assert.Throws<ObjectDisposedException>(() => kept.Safe.StartMeshDrawing(Grid(new Int3(1, 1, 1), (_, _, _) => Colors[0]), Engine.Jobs.Allocator.Persistent));
+    }
+
     [Theory]
     [MemberData(nameof(EdgeGrids))]
     public void EdgeGridsGiveTheReferenceMesh(string pattern, int x, int y, int z)

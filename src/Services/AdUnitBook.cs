@@ -88,6 +88,7 @@ internal sealed class AdUnitBook
                 Currency = like.Currency,
                 Network = like.Network,
                 Placement = like.Placement,
+                NativeIcon = like.NativeIcon,
             };
         }
     }

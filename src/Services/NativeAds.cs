@@ -92,7 +92,7 @@ public sealed class NativeAd
         CallToAction = Actions[k];
         Advertiser = Advertisers[k];
         Color a = Ui.Hue(unit.Id + n), b = Ui.Hue(unit.Id + (n + 7), 0.7f, 0.55f);
-        Icon = new NativeImage(128, 128, (x, y) => Ring(x, y, 128, a, b));
+        Icon = unit.NativeIcon ? new NativeImage(128, 128, (x, y) => Ring(x, y, 128, a, b)) : null;
         Images =
         [
             new NativeImage(1200, 627, (x, y) => Landscape(x, y, 1200, 627, a, b)),
@@ -117,8 +117,8 @@ public sealed class NativeAd
     /// <summary>The advertiser's name.</summary>
     public string Advertiser { get; }
 
-    /// <summary>The square icon.</summary>
-    public NativeImage Icon { get; }
+    /// <summary>The square icon, or null when the ad has none.</summary>
+    public NativeImage? Icon { get; }
 
     /// <summary>The pictures, of several sizes and shapes (landscape, square, portrait).</summary>
     public IReadOnlyList<NativeImage> Images { get; }
@@ -462,7 +462,7 @@ internal static class NativeTemplateView
         float iconSide = height * (0.97f - top - 0.02f);
         icon.sizeDelta = new Vector2(iconSide, icon.sizeDelta.Y);
         icon.anchoredPosition = new Vector2(iconSide / 2f, 0f);
-        icon.sceneObject.AddComponent<RawImage>().texture = ad.Icon.Texture;
+        icon.sceneObject.AddComponent<RawImage>().texture = (ad.Icon ?? ad.Images[1]).Texture;
         var head = Ui.Rect(c, "Headline", new Vector2(0f, top + 0.08f), new Vector2(0.9f, 0.97f), new Vector2((width * 0.05f) + iconSide, 0f), Vector2.Zero);
         Ui.Label(head.sceneObject, "Text", ad.Headline, Math.Max(10, (int)(height * 0.05f)), TextAnchor.UpperLeft, ink, bold: true);
         var adv = Ui.Rect(c, "Advertiser", new Vector2(0f, top), new Vector2(0.9f, top + 0.08f), new Vector2((width * 0.05f) + iconSide, 0f), Vector2.Zero);

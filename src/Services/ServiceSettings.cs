@@ -218,6 +218,9 @@ public sealed class AdUnitSettings
 
     /// <summary>The placement reported with the impression, if any.</summary>
     public string? Placement { get; set; }
+
+    /// <summary>Whether the native ads of this unit carry an icon (an advertiser may send only pictures).</summary>
+    public bool NativeIcon { get; set; } = true;
 }
 
 /// <summary>

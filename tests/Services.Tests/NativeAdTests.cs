@@ -23,7 +23,7 @@ public sealed class NativeAdTests
         world.Pass(1000);
         Assert.NotNull(ad);
         Assert.All(new[] { ad!.Headline, ad.Body, ad.CallToAction, ad.Advertiser }, t => Assert.False(string.IsNullOrWhiteSpace(t)));
-        Assert.Equal((128, 128), (ad.Icon.Width, ad.Icon.Height));
+        Assert.Equal((128, 128), (ad.Icon!.Width, ad.Icon.Height));
         Assert.Equal([(1200, 627), (600, 600), (320, 480)], ad.Images.Select(i => (i.Width, i.Height)));
         Assert.Equal((40, 40), (ad.AdChoicesLogo.Width, ad.AdChoicesLogo.Height));
         Assert.Equal(1200 * 627, ad.Images[0].Pixels.Length);

@@ -53,6 +53,7 @@ public sealed class AdMobWindowTests
         Assert.True(run.BannerShown, "the banner never showed over the Sandbox");
         Assert.Equal("granted", run.ShowcaseReward);
         Assert.True(run.SandboxUnlocked, "the locked item was not unlocked by its rewarded ad");
+        Assert.False(string.IsNullOrEmpty(run.NativeHeadline) || run.NativeHeadline == "Sponsored", "the start-up native panel was not filled: " + run.NativeHeadline);
 
         static int Max((byte R, byte G, byte B) c) => Math.Max(c.R, Math.Max(c.G, c.B));
         foreach (string shot in new[] { run.Consent, run.Interstitial, run.Rewarded, run.SandboxRewarded })
@@ -77,6 +78,7 @@ public sealed class AdMobWindowTests
             File.Copy(run.Consent, Path.Combine(docs, "admob-consent.png"), overwrite: true);
             File.Copy(run.Sandbox, Path.Combine(docs, "admob-sandbox-banner.png"), overwrite: true);
             File.Copy(run.SandboxRewarded, Path.Combine(docs, "admob-sandbox-reward.png"), overwrite: true);
+            File.Copy(run.NativeAd, Path.Combine(docs, "native-ad.png"), overwrite: true);
         }
 
         Directory.Delete(dir, recursive: true);
@@ -206,6 +208,19 @@ public sealed class AdMobWindowTests
         // The remote stand-in switches the Sandbox's start-up native panel on: its ring runs out, then its X closes it.
         if (UIManager.Instance?.native_full is { } nativeFull && nativeFull.activeSelf)
         {
+            // The panel shows the stand-in's native ad in its card (headline, icon, body, call to action).
+            NativeAdsItem card = nativeFull.GetComponentInChildren<NativeAdsItem>()!;
+            foreach (object? s in Until(() => card.IsSet && card.img!.texture is not null, "the native ad in the start-up panel"))
+            {
+                yield return s;
+            }
+
+            run.NativeHeadline = card.headline!.text;
+            foreach (object? s in AdsWindowTests.Shoot(run.NativeAd))
+            {
+                yield return s;
+            }
+
             SceneObject close = nativeFull.transform.Find("Sheet")!.Find("Close")!.sceneObject;
             foreach (object? s in Until(() => close.activeInHierarchy, "the native panel's close button"))
             {
@@ -396,6 +411,10 @@ public sealed class AdMobWindowTests
         public string SandboxRewarded => Path.Combine(dir, "sandbox-rewarded.png");
 
         public string Sandbox => Path.Combine(dir, "sandbox.png");
+
+        public string NativeAd => Path.Combine(dir, "native-ad.png");
+
+        public string NativeHeadline { get; set; } = string.Empty;
 
         public string Failure { get; set; } = string.Empty;
 

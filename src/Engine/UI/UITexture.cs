@@ -99,6 +99,61 @@ public sealed class UITexture : Asset, IUIGpuResource
         return FromPixels(width, height, px);
     }
 
+    /// <summary>
+    /// A new texture of <paramref name="newWidth"/> × <paramref name="newHeight"/> sampled bilinearly from this one's
+    /// pixels (a generated texture); a file texture, whose pixels live only on the GPU, is returned as it is with one
+    /// warning. The original is left untouched, so a texture shared by several views can be shown smaller in one.
+    /// </summary>
+    public UITexture Resized(int newWidth, int newHeight)
+    {
+        if (newWidth <= 0 || newHeight <= 0)
+        {
+            throw new ArgumentOutOfRangeException(nameof(newWidth), "A texture needs a positive size, not " + newWidth + " × " + newHeight + ".");
+        }
+
+        if (rgba is null)
+        {
+            Warn("keeps its size (only generated pixels can be resampled)");
+            return this;
+        }
+
+        byte[] data = new byte[newWidth * newHeight * 4];
+        float sx = (float)width / newWidth, sy = (float)height / newHeight;
+        for (int y = 0; y < newHeight; y++)
+        {
+            float fy = Math.Clamp(((y + 0.5f) * sy) - 0.5f, 0f, height - 1);
+            int y0 = (int)fy, y1 = Math.Min(y0 + 1, height - 1);
+            float ty = fy - y0;
+            for (int x = 0; x < newWidth; x++)
+            {
+                float fx = Math.Clamp(((x + 0.5f) * sx) - 0.5f, 0f, width - 1);
+                int x0 = (int)fx, x1 = Math.Min(x0 + 1, width - 1);
+                float tx = fx - x0;
+                for (int k = 0; k < 4; k++)
+                {
+                    float top = Lerp(rgba[(((y0 * width) + x0) * 4) + k], rgba[(((y0 * width) + x1) * 4) + k], tx);
+                    float bottom = Lerp(rgba[(((y1 * width) + x0) * 4) + k], rgba[(((y1 * width) + x1) * 4) + k], tx);
+                    data[(((y * newWidth) + x) * 4) + k] = (byte)Math.Clamp((int)MathF.Round(Lerp(top, bottom, ty)), 0, 255);
+                }
+            }
+        }
+
+        return new UITexture(null, data, newWidth, newHeight) { name = name + " " + newWidth + "x" + newHeight, filterMode = UIFilterMode.Bilinear };
+    }
+
+    /// <summary>Whether <see cref="Unload"/> was called and the texture has not been drawn since.</summary>
+    public bool isUnloaded { get; private set; }
+
+    /// <summary>Frees the texture's GPU copy now (it is made again if the texture is drawn later).</summary>
+    public void Unload()
+    {
+        isUnloaded = true;
+        if (MainThread.IsMainThread)
+        {
+            ((IUIGpuResource)this).ReleaseGpu();
+        }
+    }
+
     /// <summary>The GPU texture id, uploading on first use; 0 when there is no window or no picture.</summary>
     internal uint EnsureGpu(UIModule owner)
     {
@@ -122,6 +177,7 @@ public sealed class UITexture : Asset, IUIGpuResource
 
         Raylib.SetTextureFilter(t, filterMode == UIFilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
         gpu = t;
+        isUnloaded = false;
         owner.TrackGpu(this);
         return gpu.Id;
     }
@@ -208,6 +264,8 @@ public sealed class UITexture : Asset, IUIGpuResource
             Log.Warning("The UI texture \"" + name + "\" " + what + "; it draws nothing.");
         }
     }
+
+    private static float Lerp(float a, float b, float t) => a + ((b - a) * t);
 
     private static byte ToByte(float f) => float.IsNaN(f) ? (byte)0 : (byte)Math.Clamp((int)MathF.Round(f * 255f), 0, 255);
 

@@ -82,6 +82,25 @@ internal static class AdPolicyShowcase
         button.AddComponent<Image>().color = new Color(0.1f, 0.45f, 0.95f, 0.95f);
         button.AddComponent<Button>().onClick.AddListener(() => AdManager.Instance?.ShowReward(granted => timer.reward = granted ? "granted" : "refused"));
         ManagerContent.CentredLabel(button.transform, "Watch a rewarded ad", 24);
+
+        // The native overlay in the service's own template, at the top right, by its controller's bound calls.
+        NativeOverlayAdController overlay = new SceneObject("NativeOverlay", canvas.transform).AddComponent<NativeOverlayAdController>();
+        overlay._adUnitIdAndroid = ManagerContent.AdMobUnitId(Services.AdFormat.NativeOverlay);
+        SmallButton(canvas, "Load native overlay", new Vector2(-290f, 64f), overlay.LoadAd);
+        SmallButton(canvas, "Show native overlay", new Vector2(290f, 64f), overlay.RenderAd);
+        SmallButton(canvas, "Hide native overlay", new Vector2(290f, 128f), overlay.HideAd);
+    }
+
+    private static void SmallButton(SceneObject canvas, string label, Vector2 position, Action call)
+    {
+        var button = new SceneObject(label, canvas.transform);
+        RectTransform rt = button.AddComponent<RectTransform>();
+        rt.anchorMin = rt.anchorMax = rt.pivot = new Vector2(0.5f, 0f);
+        rt.sizeDelta = new Vector2(260f, 56f);
+        rt.anchoredPosition = position;
+        button.AddComponent<Image>().color = new Color(0.2f, 0.23f, 0.3f, 0.95f);
+        button.AddComponent<Button>().onClick.AddPersistentListener(call);
+        ManagerContent.CentredLabel(button.transform, label, 22);
     }
 }
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine.Core;
 using Engine.Rendering;
 using Engine.UI;
+using Game.Ads;
 using Game.Frame;
 using Game.UI;
 using static Game.Content.UiShapes;
@@ -112,13 +113,30 @@ public static class HomeView
         return panel;
     }
 
-    // The native app-open ad goes into the sheet; until native ads exist it stays empty but for its close button.
+    /// <summary>Real seconds before the native app-open panel can be closed.</summary>
+    public const float NativeCountdown = 3f;
+
+    // The native app-open ad pops up in its sheet; its close button counts down first. Opening the panel starts the
+    // countdown and the pop-up; closing plays the pop-up's closing while the panel goes.
     private static SceneObject NativePanel(SceneObject canvas, HomeUIController home)
     {
         SceneObject panel = Cover(canvas, "NativeAOA", new Color(0f, 0f, 0f, 0.7f));
         SceneObject sheet = Centred("Ad", panel, new Vector2(0.5f), Vector2.Zero, new Vector2(720f, 540f));
         Rounded(sheet, 20, Sheet, SheetRim, 1.5f);
+        NativeAdCard.Full(sheet, 28f, new Vector2(720f, 540f));
         Button close = TextButton(sheet, "Close", new Vector2(1f), new Vector2(-36f, -36f), new Vector2(52f), "X", 28, CellFill, Color.white);
+
+        NewNativeController controller = panel.AddComponent<NewNativeController>();
+        controller.closeNative = close;
+        controller.cdText = close.sceneObject.GetComponentInChildren<Text>();
+        controller.cdTime = NativeCountdown;
+        controller.nativeLoad = sheet;
+        controller.nativePopup = sheet;
+        PopupAnimation.Add(sheet, NewNativeController.IsOnParameter);
+        // The panel's own opening call runs before its child's, so the countdown is set up before the pop-up opens.
+        panel.AddComponent<EnableEvents>().onEnable.AddPersistentListener(controller.Init, true);
+        sheet.AddComponent<EnableEvents>().onEnable.AddPersistentListener(controller.ActiveNativePopup);
+        close.onClick.AddPersistentListener(controller.DisableNativePopup);
         close.onClick.AddPersistentListener(home.ClickNativeAOA);
         panel.SetActive(false);
         return panel;

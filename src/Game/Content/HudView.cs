@@ -190,8 +190,7 @@ public static class HudView
         rt.anchoredPosition = bottomRight;
         rt.sizeDelta = new Vector2(180f, 64f);
         Rounded(so, 12, SheetFill, SheetRim, 1f);
-        Label(so, "Label", Font.Default, 16, TextAnchor.MiddleCenter, LabelColour).text = "Sponsored";
-        NativeAdsItem item = so.AddComponent<NativeAdsItem>();
+        NativeAdsItem item = NativeAdCard.Compact(so, rt.sizeDelta);
         so.SetActive(false);
         return item;
     }
@@ -257,7 +256,9 @@ public static class HudView
         dim.color = new Color(0f, 0f, 0f, 0.7f);
         SceneObject sheet = Centred("Sheet", so, new Vector2(0.5f), new Vector2(0f, -20f), new Vector2(640f, 420f));
         Rounded(sheet, 20, SheetFill, SheetRim, 1.5f);
-        Label(sheet, "Label", Font.Bold, 26, TextAnchor.MiddleCenter, LabelColour).text = "Sponsored";
+
+        // The ad's card lies under the countdown ring and the close button, which keep their taps.
+        NativeAdCard.Full(sheet, 24f, new Vector2(640f, 420f));
 
         SceneObject ring = Corner("Circle", sheet, new Vector2(-12f, -12f), new Vector2(56f));
         Image circle = ring.AddComponent<Image>();

@@ -1,5 +1,6 @@
 using Engine.Core;
 using Game.Analytics;
+using Game.UI;
 using Services;
 
 namespace Game.Ads;
@@ -8,7 +9,8 @@ namespace Game.Ads;
 /// Loads one native ad for one ad unit and keeps the latest, for the views that find this loader by its key
 /// (<see cref="adsID"/>, through <see cref="GoogleAdMob.GetHandle"/>). The AdMob back end starts it once the SDK
 /// has started; the first load waits for the remote switch of native ads, later ones do not. A failed load is
-/// tried again after a while, a clicked ad is replaced at once, and each ad's revenue goes to attribution.
+/// tried again after a while (once the network is back, when it was cut), a clicked ad is replaced at once, and
+/// each ad's revenue goes to attribution.
 /// </summary>
 public sealed class NativeAdHandler : Behaviour
 {
@@ -38,6 +40,9 @@ public sealed class NativeAdHandler : Behaviour
 
     private NativeAd? nativeAd;
     private bool isLoading;
+
+    // The reachability switch heard while a retry waits for the network to come back.
+    private NetworkReachability? awaitedNetwork;
 
     /// <summary>Raised on every successful load, with the new ad.</summary>
     public event Action<NativeAd>? OnNativeLoaded;
@@ -75,13 +80,52 @@ public sealed class NativeAdHandler : Behaviour
         StartLoad();
     }
 
-    /// <summary>Loads again while the network is reachable and no load is in flight.</summary>
+    /// <summary>A load whose outcome nobody hears, whatever the remote switch says.</summary>
+    public void LoadAdNotice()
+    {
+        if (!isLoading)
+        {
+            StartLoad();
+        }
+    }
+
+    /// <summary>
+    /// Loads again when no load is in flight. While the network is unreachable the retry waits for it to come
+    /// back instead of ending there, so a unit that failed offline is not left empty for the rest of the run.
+    /// </summary>
     public void Reload()
     {
-        if (Analytic.InternetAvailable() && !isLoading)
+        if (isLoading)
+        {
+            return;
+        }
+
+        if (Analytic.InternetAvailable())
         {
             LoadAd(OnSuccess);
+            return;
         }
+
+        if (awaitedNetwork is null)
+        {
+            awaitedNetwork = ServiceHub.Network;
+            awaitedNetwork.Changed += OnNetworkChanged;
+            Log.Info("Native ad " + adsID + ": the network is unreachable; loading again once it is back");
+        }
+    }
+
+    /// <summary>Registers an item view with the held ad and fills it; false when no ad is held.</summary>
+    public bool RegisterObject(NativeAdsItem target)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        return Register(target, null);
+    }
+
+    /// <summary>Registers a banner view (also its call-to-action area) with the held ad and fills it; false when no ad is held.</summary>
+    public bool RegisterObject(NativeAdsBanner target)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        return Register(target, target.clickThough);
     }
 
     /// <summary>Drops the held ad and the current loader; a failure on the way is logged and goes no further.</summary>
@@ -179,7 +223,59 @@ public sealed class NativeAdHandler : Behaviour
     }
 
     /// <inheritdoc/>
-    protected override void OnDestroy() => DestroyAd();
+    protected override void OnDestroy()
+    {
+        StopAwaitingNetwork();
+        DestroyAd();
+    }
+
+    private bool Register(NativeAdView target, SceneObject? callToAction)
+    {
+        NativeAd? ad = nativeAd;
+        if (ad is null || ad.IsDestroyed)
+        {
+            return false;
+        }
+
+        bool accepted = target.clickObject.IsAlive() && ad.RegisterIconView(target.clickObject!);
+        if (callToAction.IsAlive())
+        {
+            accepted &= ad.RegisterCallToActionView(callToAction!);
+        }
+
+        if (!accepted)
+        {
+            Log.Info("error registering icon: " + adsID);
+        }
+
+        target.SetUpAds(ad);
+        return true;
+    }
+
+    // The switch may be flipped on any thread; the retry runs on the main thread.
+    private void OnNetworkChanged(bool reachable)
+    {
+        if (reachable)
+        {
+            MainThread.Post(() =>
+            {
+                if (this.IsAlive() && awaitedNetwork is not null)
+                {
+                    StopAwaitingNetwork();
+                    Reload();
+                }
+            });
+        }
+    }
+
+    private void StopAwaitingNetwork()
+    {
+        if (awaitedNetwork is not null)
+        {
+            awaitedNetwork.Changed -= OnNetworkChanged;
+            awaitedNetwork = null;
+        }
+    }
 
     private void StartLoad()
     {

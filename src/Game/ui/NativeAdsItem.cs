@@ -1,13 +1,29 @@
 using Engine.Core;
+using Game.Ads;
 
 namespace Game.UI;
 
 /// <summary>
-/// A native-ad spot of the HUD. The HUD switches its object on or off by the remote configuration's day flags;
-/// filling it with an ad is the native-ad handler's part.
+/// A native-ad view in a panel or pop-up: it fills itself from its loader when it becomes active, and removes
+/// itself when native ads are switched off remotely.
 /// </summary>
-public class NativeAdsItem : Behaviour
+public sealed class NativeAdsItem : NativeAdView
 {
-    /// <summary>The ad unit it shows.</summary>
-    public string nativeId = string.Empty;
+    /// <summary>Marks a view of the ad notice; nothing reads it.</summary>
+    public bool isNotice;
+
+    /// <inheritdoc/>
+    protected override bool RegisterWith(NativeAdHandler handler) => handler.RegisterObject(this);
+
+    /// <inheritdoc/>
+    protected override void OnEnable()
+    {
+        if (NativeAdsSwitchedOff())
+        {
+            Destroy(sceneObject);
+            return;
+        }
+
+        RegisterAd();
+    }
 }

@@ -139,6 +139,12 @@ public sealed class AnimationCurve
     public float EndTime => keys.Count == 0 ? 0f : keys[^1].time;
 }
 
+/// <summary>A named moment of a clip and the integer it carries.</summary>
+/// <param name="time">Seconds into the clip.</param>
+/// <param name="name">The event's name.</param>
+/// <param name="argument">The integer handed on with it.</param>
+public readonly record struct AnimationEvent(float time, string name, int argument);
+
 /// <summary>
 /// A named motion: curves that drive positions, rotations, scales, alphas and colours of objects under an
 /// <see cref="Animator"/> over time. Shared by every animator that plays it.
@@ -153,6 +159,9 @@ public sealed class AnimationClip : Asset
 
     /// <summary>Seconds the clip lasts; 0 or less uses its last key.</summary>
     public float duration;
+
+    /// <summary>Named moments of the clip (the frame a blow lands), raised by the animator as its play passes them.</summary>
+    public List<AnimationEvent> events = new();
 
     /// <summary>A clip with a name.</summary>
     public AnimationClip(string name, bool loop = false)
@@ -196,6 +205,41 @@ public sealed class AnimationClip : Asset
 
         curves.Add(curve);
         return this;
+    }
+
+    /// <summary>Adds a named moment at <paramref name="time"/> with an integer argument and returns the clip.</summary>
+    public AnimationClip Event(float time, string eventName, int argument = 0)
+    {
+        events.Add(new AnimationEvent(time, eventName, argument));
+        return this;
+    }
+
+    /// <summary>
+    /// The events passed between two played times (<paramref name="fromSeconds"/> left out, <paramref name="toSeconds"/>
+    /// included), in clip order: a looping clip passes its end and starts again at most once per call; a clip that holds
+    /// its end passes nothing more once it got there.
+    /// </summary>
+    public IEnumerable<AnimationEvent> EventsBetween(float fromSeconds, float toSeconds)
+    {
+        float length = Length;
+        if (events.Count == 0 || toSeconds <= fromSeconds || length <= 0f)
+        {
+            yield break;
+        }
+
+        float from = WrapTime(fromSeconds), to = WrapTime(toSeconds);
+        bool wrapped = loop && (to < from || toSeconds - fromSeconds >= length);
+        foreach (AnimationEvent e in events.OrderBy(e => e.time))
+        {
+            bool passed = wrapped ? e.time > from || e.time <= to : e.time > from && e.time <= to;
+
+            // The clip's very start counts once, when the play begins.
+            passed |= fromSeconds <= 0f && e.time <= 0f;
+            if (passed)
+            {
+                yield return e;
+            }
+        }
     }
 
     /// <summary>The clip time that <paramref name="playedSeconds"/> of playing reach: wrapped when looping, held at the end otherwise.</summary>

@@ -33,7 +33,11 @@ public sealed class Animator : Behaviour
     /// <summary>Raised with a state's name each time it is entered (also the start state).</summary>
     public EventList<string> stateEntered = new();
 
+    /// <summary>Raised with an event's name and argument each time the current state's clip passes that event.</summary>
+    public EventList<string, int> clipEvent = new();
+
     private readonly Dictionary<string, bool> values = new();
+    private readonly Dictionary<string, int> integers = new();
     private readonly HashSet<string> unknownWarned = new();
     private readonly PoseWriter pose = new();
     private AnimatorController? bound;
@@ -70,6 +74,22 @@ public sealed class Animator : Behaviour
     {
         BindValues();
         return values.TryGetValue(name, out bool v) && v;
+    }
+
+    /// <summary>Sets an integer parameter by name (an unknown name is warned about once and ignored).</summary>
+    public void SetInteger(string name, int value)
+    {
+        if (Known(name))
+        {
+            integers[name] = value;
+        }
+    }
+
+    /// <summary>An integer parameter's value (0 for an unknown name).</summary>
+    public int GetInteger(string name)
+    {
+        BindValues();
+        return integers.TryGetValue(name, out int v) ? v : 0;
     }
 
     /// <summary>Sets a trigger: it stays set until a transition that tests it fires.</summary>
@@ -114,7 +134,9 @@ public sealed class Animator : Behaviour
         }
 
         float dt = deltaSeconds * speed;
+        float playedBefore = currentSeconds;
         currentSeconds += dt * current!.speed;
+        RaiseClipEvents(current, playedBefore, currentSeconds);
         if (previous is not null)
         {
             previousSeconds += dt * previous.speed;
@@ -193,7 +215,14 @@ public sealed class Animator : Behaviour
 
         foreach (AnimatorParameter p in controller.parameters)
         {
-            values.TryAdd(p.name, p.defaultValue);
+            if (p.type == AnimatorParameterType.Int)
+            {
+                integers.TryAdd(p.name, p.defaultInt);
+            }
+            else
+            {
+                values.TryAdd(p.name, p.defaultValue);
+            }
         }
     }
 
@@ -228,13 +257,28 @@ public sealed class Animator : Behaviour
                 continue;
             }
 
-            if (t.conditions.TrueForAll(c => GetBool(c.parameter) == c.value))
+            if (t.conditions.TrueForAll(c => c.equals is { } n ? GetInteger(c.parameter) == n : GetBool(c.parameter) == c.value))
             {
                 return t;
             }
         }
 
         return null;
+    }
+
+    private void RaiseClipEvents(AnimatorState state, float from, float to)
+    {
+        if (state.clip is not { events.Count: > 0 } clip)
+        {
+            return;
+        }
+
+        // Listed first: a listener may change the state, and the events passed belong to the state as it was.
+        List<AnimationEvent> passed = [.. clip.EventsBetween(from, to)];
+        foreach (AnimationEvent e in passed)
+        {
+            clipEvent.Invoke(e.name, e.argument);
+        }
     }
 
     private void ConsumeTriggers(AnimatorTransition t)

@@ -10,6 +10,9 @@ public enum AnimatorParameterType
 
     /// <summary>A flag that a transition using it clears when it fires ("cast").</summary>
     Trigger,
+
+    /// <summary>A whole number that a transition tests for one value ("skill" 0, 1, 2).</summary>
+    Int,
 }
 
 /// <summary>A named parameter and its value when an animator starts.</summary>
@@ -24,6 +27,9 @@ public sealed class AnimatorParameter
 
     /// <summary>Its value at start.</summary>
     public bool defaultValue;
+
+    /// <summary>An integer parameter's value at start.</summary>
+    public int defaultInt;
 }
 
 /// <summary>One state: a clip played at a speed.</summary>
@@ -42,8 +48,9 @@ public sealed class AnimatorState
 
 /// <summary>A parameter test of a transition: the parameter must have this value.</summary>
 /// <param name="parameter">The parameter's name.</param>
-/// <param name="value">The value it must have (true for a trigger).</param>
-public readonly record struct AnimatorCondition(string parameter, bool value);
+/// <param name="value">The value a bool or trigger must have (true for a trigger).</param>
+/// <param name="equals">The value an integer parameter must have; null for a bool or trigger.</param>
+public readonly record struct AnimatorCondition(string parameter, bool value, int? equals = null);
 
 /// <summary>
 /// A move from one state (or from any state) to another when all its conditions hold and, with an exit time, once
@@ -75,6 +82,13 @@ public sealed class AnimatorTransition
     public AnimatorTransition When(string parameter, bool value = true)
     {
         conditions.Add(new AnimatorCondition(parameter, value));
+        return this;
+    }
+
+    /// <summary>Adds a test that an integer parameter equals <paramref name="value"/> and returns the transition.</summary>
+    public AnimatorTransition WhenEquals(string parameter, int value)
+    {
+        conditions.Add(new AnimatorCondition(parameter, false, value));
         return this;
     }
 
@@ -124,6 +138,13 @@ public sealed class AnimatorController : Asset
 
     /// <summary>Adds a trigger parameter and returns the controller.</summary>
     public AnimatorController Trigger(string name) => Parameter(name, AnimatorParameterType.Trigger, false);
+
+    /// <summary>Adds an integer parameter and returns the controller.</summary>
+    public AnimatorController Int(string name, int defaultValue = 0)
+    {
+        parameters.Add(new AnimatorParameter { name = name, type = AnimatorParameterType.Int, defaultInt = defaultValue });
+        return this;
+    }
 
     /// <summary>Adds a state (the first one added is the default unless <see cref="defaultState"/> says otherwise) and returns the controller.</summary>
     public AnimatorController State(string name, AnimationClip? clip, float speed = 1f)

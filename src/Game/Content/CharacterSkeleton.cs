@@ -20,8 +20,8 @@ internal sealed record SkeletonBone(string Name, string? Parent, RagdollPartType
 /// <summary>A body type: its height and bones, parents before children.</summary>
 internal sealed record SkeletonBody(string Name, float Height, IReadOnlyList<SkeletonBone> Bones);
 
-/// <summary>A generated character: its name, model folder, body type and whether it hops instead of walking.</summary>
-internal sealed record SkeletonCharacter(string Name, string Folder, string BodyType, bool Hops = false);
+/// <summary>A generated character: its name, model folder, body type, whether it hops instead of walking, and whether it is an animated fighter instead of a ragdoll.</summary>
+internal sealed record SkeletonCharacter(string Name, string Folder, string BodyType, bool Hops = false, bool Animated = false);
 
 /// <summary>One skin of the table: the body type it fits and the file of each limb kind under its folder.</summary>
 internal sealed record SkeletonSkin(string Name, string BodyType, string ParentPath, IReadOnlyList<SkinReplaceData> Parts);
@@ -41,6 +41,9 @@ internal sealed class CharacterSkeleton
 
     /// <summary>The table's name of getting about by hops.</summary>
     public const string HopGait = "hop";
+
+    /// <summary>The table's name of an animated fighter played by an animator.</summary>
+    public const string AnimatedGait = "animated";
 
     private CharacterSkeleton(float objectScale, Dictionary<string, SkeletonBody> bodies, List<SkeletonCharacter> characters, List<SkeletonSkin> skins)
     {
@@ -122,14 +125,14 @@ internal sealed class CharacterSkeleton
         var characters = new List<SkeletonCharacter>();
         foreach (JsonElement c in root.GetProperty("characters").EnumerateArray())
         {
-            // A table without the gait (an older one) means walking; anything but the two known gaits is a fault of the table.
+            // A table without the gait (an older one) means walking; anything but the known gaits is a fault of the table.
             string gait = c.TryGetProperty("gait", out JsonElement g) ? g.GetString()! : WalkGait;
-            if (gait is not (WalkGait or HopGait))
+            if (gait is not (WalkGait or HopGait or AnimatedGait))
             {
                 throw new FormatException("character " + c.GetProperty("name").GetString() + " names the unknown gait " + gait);
             }
 
-            var character = new SkeletonCharacter(c.GetProperty("name").GetString()!, c.GetProperty("folder").GetString()!, c.GetProperty("bodyType").GetString()!, gait == HopGait);
+            var character = new SkeletonCharacter(c.GetProperty("name").GetString()!, c.GetProperty("folder").GetString()!, c.GetProperty("bodyType").GetString()!, gait == HopGait, gait == AnimatedGait);
             if (!bodies.ContainsKey(character.BodyType))
             {
                 throw new FormatException("character " + character.Name + " names the unknown body type " + character.BodyType);

@@ -61,11 +61,13 @@ public static class RagdollTemplates
             return;
         }
 
-        foreach (SkeletonCharacter character in table.Characters)
+        foreach (SkeletonCharacter character in table.Characters.Where(c => !c.Animated))
         {
             SkeletonCharacter c = character;
             Resources.RegisterTemplate(Catalogue.CharacterTemplatePrefix + c.Folder, () => Build(table, c));
         }
+
+        AnimatedCharacterTemplates.Register(table);
     }
 
     /// <summary>The size of a character, as the spawn's size marker gives it.</summary>
@@ -324,11 +326,7 @@ public static class RagdollTemplates
         holder.transform.localRotation = toLocal;
         holder.transform.localScale = new Vector3(scale);
 
-        var preview = new SceneObject(PreviewName, holder.transform);
-        preview.transform.localPosition = new Vector3(-0.5f, 0.5f, 0.5f);
-        preview.transform.localRotation = MathEx.Euler(-90f, 0f, 0f);
-        preview.AddComponent<MeshFilter>().sharedMesh = VoxPreviewMesh.Get(path);
-        preview.AddComponent<MeshRenderer>().sharedMaterial = PreviewMaterial;
+        SceneObject preview = AddPreview(holder, path, PreviewMaterial);
 
         VoxelObject model = holder.AddComponent<VoxelObject>();
         model.path = path;
@@ -343,6 +341,17 @@ public static class RagdollTemplates
         model.createCollider = false;
         holder.AddComponent<VoxelObjectController>().previewMeshModel = preview;
         return model;
+    }
+
+    /// <summary>The plain mesh of the limb model at <paramref name="path"/> under its holder, placed as the breakable model will be.</summary>
+    internal static SceneObject AddPreview(SceneObject holder, string path, Material material)
+    {
+        var preview = new SceneObject(PreviewName, holder.transform);
+        preview.transform.localPosition = new Vector3(-0.5f, 0.5f, 0.5f);
+        preview.transform.localRotation = MathEx.Euler(-90f, 0f, 0f);
+        preview.AddComponent<MeshFilter>().sharedMesh = VoxPreviewMesh.Get(path);
+        preview.AddComponent<MeshRenderer>().sharedMaterial = material;
+        return preview;
     }
 
     /// <summary>A dripping blood effect at the limb's core, off until the limb is hurt.</summary>

@@ -485,47 +485,6 @@ public class RagdollController : Behaviour
         balanceJoint.angularYZDrive = yz;
     }
 
-    private SceneObject? FindNearestTarget()
-    {
-        IRagdollSpawnTracking? spawns = RagdollLinks.SpawnTracking;
-        if (spawns is null)
-        {
-            return null;
-        }
-
-        SceneObject? best = null;
-        float bestDistance = float.MaxValue;
-        foreach (SceneObject candidate in spawns.GetAllItemByCategory(TargetCategory))
-        {
-            if (!candidate.IsAlive())
-            {
-                continue;
-            }
-
-            SceneObject? found = null;
-            float d = float.MaxValue;
-            if (candidate.GetComponentInChildren<IControllableCharacter>() is { } character)
-            {
-                if (!character.isDead && character is Component cc)
-                {
-                    d = Vector3.DistanceSquared(cc.transform.position, transform.position);
-                    found = cc.sceneObject;
-                }
-            }
-            else if (candidate.GetComponentInChildren<RagdollController>() is { isDead: false } other
-                     && !ReferenceEquals(other, this) && other.rb.IsAlive() && rb.IsAlive())
-            {
-                d = Vector3.DistanceSquared(other.rb!.position, rb!.position);
-                found = other.rb.sceneObject;
-            }
-
-            if (found is not null && d < bestDistance)
-            {
-                bestDistance = d;
-                best = found;
-            }
-        }
-
-        return best;
-    }
+    private SceneObject? FindNearestTarget() =>
+        NearestLiving.Find(this, transform.position, rb.IsAlive() ? rb!.position : null);
 }

@@ -147,4 +147,36 @@ public class AnimatorTests
         Assert.False(a.IsInTransition);
         Assert.Equal(0f, root.transform.localEulerAngles.Z, 2);
     }
+
+    [Fact]
+    public void An_integer_parameter_picks_the_transition_and_clip_events_are_raised_once_per_pass()
+    {
+        var run = new HeadlessRunner(0.1f);
+        var idle = new AnimationClip("Idle", loop: true).Curve(string.Empty, AnimatedProperty.PositionX, (0f, 0f), (1f, 0f)).Event(0.55f, "Tick", 7);
+        var one = new AnimationClip("One").Curve(string.Empty, AnimatedProperty.PositionX, (0f, 1f), (0.5f, 1f));
+        var two = new AnimationClip("Two").Curve(string.Empty, AnimatedProperty.PositionX, (0f, 2f), (0.5f, 2f));
+        var c = new AnimatorController("Skills").Trigger("Go").Int("Skill", 0).State("Idle", idle).State("One", one).State("Two", two);
+        c.Transition("Idle", "One").When("Go").WhenEquals("Skill", 0);
+        c.Transition("Idle", "Two").When("Go").WhenEquals("Skill", 1);
+        c.Transition("One", "Idle").AfterExitTime(1f);
+        c.Transition("Two", "Idle").AfterExitTime(1f);
+        var so = new SceneObject("Caster");
+        so.SetActive(false);
+        Animator a = so.AddComponent<Animator>();
+        a.controller = c;
+        var events = new List<string>();
+        a.clipEvent.AddListener((name, arg) => events.Add(name + arg));
+        so.SetActive(true);
+
+        // Two and a half loops of the idle clip pass its moment at 0.55 s twice, once per loop.
+        run.StepSeconds(2.5f);
+        Assert.Equal(["Tick7", "Tick7"], events);
+
+        a.SetInteger("Skill", 1);
+        a.SetTrigger("Go");
+        run.Step(2);
+        Assert.Equal("Two", a.currentStateName);
+        Assert.Equal(1, a.GetInteger("Skill"));
+        Assert.Equal(0, a.GetInteger("Missing"));
+    }
 }

@@ -25,8 +25,13 @@ internal sealed class RagdollScene : IDisposable
 
     public GameFixture Fixture => fixture;
 
-    public static TheoryData<string> Characters() =>
-        [.. CharacterSkeleton.Parse(File.ReadAllText(AssetFolder.Full(CharacterSkeleton.TablePath))).Characters.Select(c => c.Folder)];
+    /// <summary>The ragdoll characters of the table.</summary>
+    public static TheoryData<string> Characters() => [.. Table().Characters.Where(c => !c.Animated).Select(c => c.Folder)];
+
+    /// <summary>The animated fighters of the table.</summary>
+    public static TheoryData<string> Fighters() => [.. Table().Characters.Where(c => c.Animated).Select(c => c.Folder)];
+
+    private static CharacterSkeleton Table() => CharacterSkeleton.Parse(File.ReadAllText(AssetFolder.Full(CharacterSkeleton.TablePath)));
 
     public RagdollController Spawn(string folder, float x = 0f)
     {

@@ -109,7 +109,7 @@ public sealed class HudTests : IDisposable
         MyCharacterController c = so.AddComponent<MyCharacterController>();
         foreach (float cd in cooldowns)
         {
-            c.abilities.Add(new Ability { abilityData = new AbilityData { name = name + cd, cooldown = cd, icon = RoundedRectSprite.Create(4, Engine.Core.Color.white, Engine.Core.Color.white, 0f) } });
+            c.abilities.Add(new Ability { abilityData = new AbilityData { abilityName = name + cd, cooldown = cd, icon = RoundedRectSprite.Create(4, Engine.Core.Color.white, Engine.Core.Color.white, 0f) } });
         }
 
         return c;
@@ -211,7 +211,8 @@ public sealed class HudTests : IDisposable
         (UIManager hud, UIControlPanel panel) = Hud();
         MyCharacterController many = Steerable("Many", 1f, 1f, 1f, 1f, 1f);
         hud.OpenControlPanel(many.sceneObject);
-        many.abilities[4].cdRate = float.NaN;
+        many.abilities[4].abilityData.cooldown = float.NaN;
+        many.TriggerSkill(4);
         fx.Run.Step(5);
         Assert.Empty(fx.Errors);
         Assert.Single(fx.Warnings, w => w.Contains("3 ability buttons for 5 abilities", StringComparison.Ordinal));

@@ -10,7 +10,7 @@ public static class CharacterCatalog
     /// <summary>The characters, each written as a folder of sixteen limb models.</summary>
     public static IReadOnlyList<CharacterDesign> Characters { get; } =
     [
-        Worker(), Soldier(), Zombie(), Robot(), Knight(), Clown(), King(), Ninja(), Frogman(),
+        Worker(), Soldier(), Zombie(), Robot(), Knight(), Clown(), King(), Ninja(), Frogman(), SpeakerMan(), Wizard(),
     ];
 
     /// <summary>Skins: alternative limb models for one body type, one file per part type.</summary>
@@ -340,6 +340,86 @@ public static class CharacterCatalog
             })
         {
             Hops = true,
+        };
+    }
+
+    private static CharacterDesign SpeakerMan()
+    {
+        Rgb cabinet = Rgb.Hex(0x26262E), cone = Rgb.Hex(0x4A4A56), rim = Rgb.Hex(0xB8BCC8), glow = Rgb.Hex(0x38E0FF);
+        return new(
+            "SpeakerMan", "Speaker Man", BodyType.Heavy,
+            new Outfit
+            {
+                Skin = Rgb.Hex(0x8A8E98),
+                HairStyle = HairStyle.None,
+                Shirt = Rgb.Hex(0x3A3A46),
+                Sleeves = Sleeves.Long,
+                Pants = Rgb.Hex(0x2A2A34),
+                Shoes = Rgb.Hex(0x18181C),
+                Boots = true,
+                Belt = rim,
+                Gloves = Rgb.Hex(0x18181C),
+                OpenCollar = false,
+                MouthStyle = MouthStyle.Flat,
+            },
+            m =>
+            {
+                // The head is a speaker cabinet: a dark box with a cone on each side and a glowing visor in front.
+                LimbCanvas head = m["Head"];
+                head.FillCore(cabinet);
+                int cy = head.H / 2, cz = head.D / 2;
+                foreach (int z in new[] { 0, head.D - 1 })
+                {
+                    head.Box(1, 1, z, head.W - 2, head.H - 2, z, rim);
+                    head.Box(2, 2, z, head.W - 3, head.H - 3, z, cone);
+                    head.Set(head.W / 2, cy, z, Rgb.Hex(0x101014));
+                }
+
+                head.Box(0, cy, 1, 0, cy + 1, head.D - 2, glow);
+                Headgear.Antenna(head, rim, Rgb.Hex(0xFF3A3A));
+
+                // A woofer on the chest, rocket pods on the shoulders.
+                LimbCanvas chest = m["Chest"];
+                chest.Box(1, 1, 0, chest.W - 2, chest.H - 2, 0, rim);
+                chest.Box(2, 2, 0, chest.W - 3, chest.H - 3, 0, cone);
+                chest.Set(chest.W / 2, chest.H / 2, 0, glow);
+                LimbCanvas pod = m["L_upper_arm"];
+                pod.Box(0, pod.H - 2, 0, pod.W - 1, pod.H - 1, pod.D - 1, Rgb.Hex(0xC83A2A));
+                pod.Set(0, pod.H - 1, cz % Math.Max(pod.D, 1), Rgb.Hex(0xFFD040));
+            })
+        {
+            Animated = true,
+        };
+    }
+
+    private static CharacterDesign Wizard()
+    {
+        Rgb robe = Rgb.Hex(0x4A2E9A), trim = Rgb.Hex(0xF2C230);
+        return new(
+            "Wizard", "Wizard", BodyType.Human,
+            new Outfit
+            {
+                Skin = Rgb.Hex(0xF0C8A0),
+                Hair = Rgb.Hex(0xE8E8EE),
+                Brows = Rgb.Hex(0xD8D8E0),
+                Shirt = robe,
+                Sleeves = Sleeves.Long,
+                ShirtTrim = trim,
+                Pants = robe.Shade(0.9),
+                Shoes = Rgb.Hex(0x3A2A1A),
+                Gloves = Rgb.Hex(0xF0C8A0),
+                OpenCollar = false,
+                MouthStyle = MouthStyle.Flat,
+            },
+            m =>
+            {
+                Headgear.Beard(m["Head"], Rgb.Hex(0xECECF2));
+                Headgear.TopHat(m["Head"], robe.Shade(0.8), trim);
+                Outerwear.Cape(m, robe.Shade(0.7), Rgb.Hex(0xC02A3A));
+                Outerwear.PolkaDots(m, robe, trim);
+            })
+        {
+            Animated = true,
         };
     }
 

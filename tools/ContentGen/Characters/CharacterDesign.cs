@@ -13,6 +13,9 @@ public sealed record CharacterDesign(string Name, string DisplayName, BodyType B
     /// <summary>Whether the character gets about by hopping instead of walking (the game builds it as a hopper).</summary>
     public bool Hops { get; init; }
 
+    /// <summary>Whether the character is an animated fighter with abilities that the player may steer, not a ragdoll.</summary>
+    public bool Animated { get; init; }
+
     /// <summary>How much the brightness of each voxel wobbles (0.04 = ±4 %).</summary>
     public double TextureAmount { get; init; } = 0.035;
 

@@ -19,7 +19,7 @@ public static class SkeletonTable
         "anchor: the joint in the bone's own frame (always the origin); connectedAnchor: the same point in the parent's frame.",
         "modelOffset: local position, inside the bone, of the object that holds the limb's voxel model, with uniform scale objectScale and pivot type Standard.",
         "The model's mesh child sits at local (-0.5, 0.5, 0.5) with local rotation Euler (-90, 0, 0), so voxel (i, j, k) of the VOX grid (z up) fills x in [i-1, i], y in [k, k+1], z in [-j, 1-j] in the holder's units.",
-        "gait: how a character gets about, walk (the sine gait) or hop (leaps toward its target and slams down).",
+        "gait: how a character gets about, walk (the sine gait), hop (leaps toward its target and slams down) or animated (a steerable fighter played by an animator, not a ragdoll).",
         "size: the VOX grid in voxels (x, y, z with z up); boxCenter and boxSize: the limb's solid core in the bone's frame, for colliders and mass.",
     ];
 
@@ -59,7 +59,7 @@ public static class SkeletonTable
                 w.WriteString("name", c.DisplayName);
                 w.WriteString("folder", c.Name);
                 w.WriteString("bodyType", c.Body.Name);
-                w.WriteString("gait", c.Hops ? "hop" : "walk");
+                w.WriteString("gait", c.Hops ? "hop" : c.Animated ? "animated" : "walk");
                 w.WriteEndObject();
             }
 

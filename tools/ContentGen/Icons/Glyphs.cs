@@ -15,7 +15,49 @@ public static class Glyphs
         ("Play", Play), ("Pause", Pause), ("Forward", Forward), ("Home", Home), ("Clear", Clear), ("Undo", Undo),
         ("Map", Map), ("Weather", Weather), ("Lock", Lock), ("AdBadge", AdBadge),
         ("Activate", Activate), ("Attack", Attack), ("Control", Control), ("Destroy", Destroy), ("Flip", Flip),
+        ("Rockets", Rockets), ("SoundWave", SoundWave), ("FireRing", FireRing), ("Blast", Blast),
     ];
+
+    private static RgbaImage Rockets()
+    {
+        // Two rockets climbing to the upper right, each a body, a pointed nose and a fin pair.
+        Sdf Rocket(double x, double y) => Union(
+            Capsule(x, y, x + 26, y - 26, 8),
+            Polygon(2, (x + 22, y - 34), (x + 40, y - 40), (x + 34, y - 22)),
+            Polygon(2, (x - 12, y - 4), (x - 2, y - 14), (x + 4, y + 4)),
+            Polygon(2, (x + 4, y + 4), (x - 4, y + 14), (x + 14, y + 10)));
+        return GlyphPainter.Paint(128, Plain(Union(Rocket(22, 70), Rocket(56, 100))));
+    }
+
+    private static RgbaImage SoundWave()
+    {
+        // A speaker cone with three arcs of sound going out to the right.
+        Sdf cone = Union(Box(16, 50, 36, 78, 3), Polygon(3, (34, 52), (60, 30), (60, 98), (34, 76)));
+        Sdf arcs = Union(Ring(60, 64, 20, 8), Ring(60, 64, 38, 8), Ring(60, 64, 56, 8));
+        return GlyphPainter.Paint(128, Plain(Union(cone, Intersect(arcs, Intersect(HalfPlane(-1, 0, -72), Box(0, 8, 128, 120))))));
+    }
+
+    private static RgbaImage FireRing()
+    {
+        // A flame standing in a ring of fire on the ground.
+        Sdf ring = Ring(64, 92, 34, 10);
+        Sdf flame = Union(Circle(64, 74, 16), Polygon(2, (48, 72), (64, 18), (80, 72)));
+        Sdf tongue = Subtract(flame, Union(Circle(64, 80, 7), Polygon(1, (58, 78), (64, 52), (70, 78))));
+        return GlyphPainter.Paint(128, Plain(Union(Intersect(ring, HalfPlane(0, 1, 80)), tongue)));
+    }
+
+    private static RgbaImage Blast()
+    {
+        // A star burst: eight points round a round core.
+        var points = new List<(double X, double Y)>();
+        for (int i = 0; i < 16; i++)
+        {
+            double a = i * Math.PI / 8.0, r = i % 2 == 0 ? 56 : 26;
+            points.Add((64 + (r * DetMath.Cos(a)), 64 + (r * DetMath.Sin(a))));
+        }
+
+        return GlyphPainter.Paint(128, Plain(Subtract(Polygon(2, [.. points]), Circle(64, 64, 12))));
+    }
 
     private static GlyphLayer Plain(Sdf shape) => new(shape, White, Pale);
 

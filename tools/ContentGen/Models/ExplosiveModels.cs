@@ -119,6 +119,22 @@ public static class ExplosiveModels
         return m;
     }
 
+    /// <summary>The speaker character's rocket, pointing +x: a red body, a white band, a grey nose and four fins.</summary>
+    public static SceneCanvas RocketSpeaker()
+    {
+        var m = new SceneCanvas(12, 5, 5);
+        Rgb body = Rgb.Hex(0xD23A2A), fin = Rgb.Hex(0x3A3A46);
+        m.Rod(2, 2, 1.6, 1, 8, body);
+        m.Rod(2, 2, 1.6, 5, 5, Rgb.Hex(0xF2F2F2));
+        m.Rod(2, 2, 1.1, 9, 10, Rgb.Hex(0xB8BCC8));
+        m.Set(11, 2, 2, Rgb.Hex(0x8A8E98));
+        m.Slab(0, 0, 2, 4, 2, 2, fin);
+        m.Set(0, 2, 0, fin);
+        m.Set(0, 2, 4, fin);
+        m.Set(0, 2, 2, Rgb.Hex(0xFFB020));
+        return m;
+    }
+
     /// <summary>A ball of light: a white core inside layers of cyan glow.</summary>
     public static SceneCanvas LightBall()
     {

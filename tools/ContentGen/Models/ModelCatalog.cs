@@ -26,6 +26,7 @@ public static class ModelCatalog
         Item("Thunderbolt", "Thunderbolt", "Special", GadgetModels.Thunderbolt),
         Item("Bullet", "Bullet", "Projectiles", ExplosiveModels.Bullet),
         Item("LightBall", "Light Ball", "Projectiles", ExplosiveModels.LightBall),
+        new("RocketSpeaker", "Speaker Rocket", "Projectiles", "Items/Rocket/RocketSpeaker.vox", 0.075, ExplosiveModels.RocketSpeaker),
         Prop("Car", "Car", "Vehicles", 0.1, PropModels.Car),
         Prop("Tank", "Tank", "Vehicles", 0.1, PropModels.Tank),
         Prop("Crate", "Crate", "Props", 0.075, PropModels.Crate),

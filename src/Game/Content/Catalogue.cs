@@ -129,7 +129,7 @@ public static class Catalogue
             Row("Hoppers",
                 Character("Frogman")),
             Row("Fighters",
-                Character("SpeakerMan"),
+                Character("SpeakerMan", display: "Speaker Man"),
                 Character("Wizard")),
             Row(UIItemSubCategorySO.HighlightedName,
                 Character("Zombie"))),
@@ -191,8 +191,8 @@ public static class Catalogue
     private static SubCategoryItemConfig Row(string header, params ItemData[] items) =>
         new() { subCategorySO = new UIItemSubCategorySO { name = header }, datas = items };
 
-    private static ItemData Character(string folder, bool locked = false) =>
-        Entry(folder, "Icons/Characters/" + folder + ".png", CharacterTemplatePrefix + folder, locked);
+    private static ItemData Character(string folder, bool locked = false, string? display = null) =>
+        Entry(display ?? folder, "Icons/Characters/" + folder + ".png", CharacterTemplatePrefix + folder, locked);
 
     private static ItemData Skin(string name) =>
         Entry(name, "Icons/Skins/" + name + ".png", SkinTemplatePrefix + name, false);

@@ -123,7 +123,8 @@ public class SpeakerMan : AnimatedCharacter
 
         if (r.GetComponent<Bomb>() is { } blast)
         {
-            blast.SetIgnore(sceneObject);
+            // The character's own collider sits on its root, above the animated object this runs on.
+            blast.SetIgnore(GetComponentInParent<MyCharacterController>()?.sceneObject ?? sceneObject);
             blast.exploreCount = Math.Max(blast.exploreCount, 1);
             blast.Explore();
         }

@@ -89,6 +89,12 @@ public sealed class UIControlPanel : Behaviour
             abilityDisplays[k]?.Init(abilities[k]?.abilityData?.icon);
         }
 
+        // A button without an ability would show an empty white square and do nothing: it is hidden.
+        for (int k = 0; k < abilityDisplays.Length; k++)
+        {
+            abilityDisplays[k]?.SetShown(k < shown);
+        }
+
         UpdateAbilityCooldown();
     }
 
@@ -145,6 +151,15 @@ public sealed class UIControlPanel : Behaviour
 
         /// <summary>The cooldown overlay: the same icon, filled by the share of the cooldown still to run.</summary>
         public Image? cdImg;
+
+        /// <summary>Shows or hides the button the icon sits on.</summary>
+        public void SetShown(bool shown)
+        {
+            if (icon.IsAlive() && icon!.transform.parent is { } button)
+            {
+                button.sceneObject.SetActive(shown);
+            }
+        }
 
         /// <summary>Puts <paramref name="sprite"/> into both images.</summary>
         public void Init(Sprite? sprite)

@@ -130,6 +130,7 @@ public sealed class HudTests : IDisposable
         Assert.True(hero.isControl);
         Assert.Same(hero.abilities[0].abilityData.icon, panel.abilityDisplays[0].icon!.sprite);
         Assert.Same(hero.abilities[1].abilityData.icon, panel.abilityDisplays[1].cdImg!.sprite);
+        Assert.False(panel.abilityDisplays[2].icon!.transform.parent!.sceneObject.activeSelf, "a button without an ability is hidden");
 
         panel.Move(new StickContext(new Vector2(0.6f, 0.9f), InputPhase.Performed));
         Assert.Equal(0.6f, hero.inputX);

@@ -23,6 +23,37 @@ public sealed class SingleSound : Behaviour
     /// <summary>Plays the clip unless the last play was too recent.</summary>
     public void Play()
     {
+        if (Due())
+        {
+            audioSource!.clip = clip;
+            audioSource.Play();
+        }
+    }
+
+    /// <summary>
+    /// Plays the clip as <see cref="Play"/> does, but through a source of its own at the source's place, with its
+    /// settings: the play lasts when the object that carries the source is switched off or removed right after.
+    /// </summary>
+    public void PlayDetached()
+    {
+        if (!Due())
+        {
+            return;
+        }
+
+        AudioSource from = audioSource!;
+        if (AudioSource.PlayClipAtPoint(clip, from.transform.position, from.volume) is { } copy)
+        {
+            copy.pitch = from.pitch;
+            copy.spatialBlend = from.spatialBlend;
+            copy.minDistance = from.minDistance;
+            copy.maxDistance = from.maxDistance;
+        }
+    }
+
+    // Whether a play may start now: a source and a clip exist and the last play is long enough ago.
+    private bool Due()
+    {
         if (!audioSource.IsAlive())
         {
             if (!warnedNoSource)
@@ -31,22 +62,16 @@ public sealed class SingleSound : Behaviour
                 Log.Warning("SingleSound on '" + ObjectName + "' has no audio source; its sound is skipped.", this);
             }
 
-            return;
+            return false;
         }
 
         float now = Time.time;
         if (!(now > nextPlayTime))
         {
-            return;
+            return false;
         }
 
         nextPlayTime = now + timeInteval;
-        if (clip is null)
-        {
-            return;
-        }
-
-        audioSource!.clip = clip;
-        audioSource.Play();
+        return clip is not null;
     }
 }

@@ -156,7 +156,8 @@ public class Ebomb : SpecialItem
             Instantiate(exploreFX!, bombCol!.transform.position, System.Numerics.Quaternion.Identity);
         }
 
-        sound.OrNull()?.Play();
+        // The body goes dark with the blast, and a source on it would fall silent with it.
+        sound.OrNull()?.PlayDetached();
         bombCol!.sceneObject.SetActive(false);
     }
 }

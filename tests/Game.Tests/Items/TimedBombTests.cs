@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Audio;
 using Engine.Core;
 using Engine.Physics;
 using Engine.Rendering;
@@ -166,6 +167,26 @@ public class TimedBombTests
         Assert.Equal(1, Count("Charge Blast"));
         Assert.False(so.activeSelf);
         Assert.True(bomb.isReady);
+    }
+
+    [Fact]
+    public void TheChargingBombsBlastSoundPlaysOnAfterItsBodyGoesDark()
+    {
+        using var fx = new GameFixture(0.02f);
+        GameScenes.Register();
+        SceneManager.LoadScene((int)Game.Frame.SceneName.Sandbox);
+        fx.Run.Step(3);
+        SceneObject so = EngineObject.Instantiate(Resources.Load(Catalogue.ItemTemplatePrefix + "Ebomb")!, new Vector3(0f, 3f, 0f), Quaternion.Identity);
+        Ebomb bomb = so.GetComponent<Ebomb>()!;
+        AudioClip blast = bomb.sound!.clip!;
+        bomb.isReady = true;
+        fx.Run.Step();
+
+        bomb.ActiveItems();
+        fx.Run.Step(5);
+
+        Assert.False(so.activeSelf);
+        Assert.Contains(EngineObject.FindObjectsOfType<AudioSource>(), s => s.clip == blast && s.isPlaying);
     }
 
     [Fact]

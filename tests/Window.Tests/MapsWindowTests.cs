@@ -61,7 +61,7 @@ public sealed class MapsWindowTests
         Directory.Delete(dir, recursive: true);
     }
 
-    private static int Colours(PngImage img)
+    internal static int Colours(PngImage img)
     {
         var seen = new HashSet<(byte, byte, byte)>();
         for (int y = 0; y < img.Height; y += 8)

@@ -15,7 +15,7 @@ namespace Game.Content;
 /// down the right edge, the bottom bar (Home, Clear, Map), the control panel (close button, stick, ability
 /// buttons), the unlock-button root and the native-ad panels. The top strip is left free for the banner.
 /// </summary>
-public static class HudView
+public static partial class HudView
 {
     /// <summary>Sorting order of the HUD canvas: above the catalogue, below the action panel.</summary>
     public const int SortingOrder = 150;
@@ -70,6 +70,8 @@ public static class HudView
         Button undo = IconButton(Corner("Undo", rootObject, new Vector2(-Margin, -BannerStrip - 56f), new Vector2(ButtonSize)), "Icons/UI/Undo.png", "Undo").Button;
         undo.onClick.AddPersistentListener(bar.Undo);
         AttackSwitch(rootObject);
+        SpeedBar(rootObject);
+        WeatherButton(holder, rootObject, Weather.Config);
 
         hud.NativeItems = [NativeItem(rootObject, "NativeItem", new Vector2(-Margin, 120f))];
         hud.NativeCheats = [NativeItem(rootObject, "NativeCheat", new Vector2(-Margin - 190f, 120f))];

@@ -25,6 +25,15 @@ public sealed class SwitchLook : Behaviour
     /// <inheritdoc cref="offColor"/>
     public string offText = string.Empty;
 
+    /// <summary>The button's glyph, when the two looks differ in it.</summary>
+    public Image? icon;
+
+    /// <summary>The glyph when on; null keeps the glyph as it is.</summary>
+    public Sprite? onSprite;
+
+    /// <summary>The glyph when off; null keeps the glyph as it is.</summary>
+    public Sprite? offSprite;
+
     /// <summary>Whether the on look shows.</summary>
     public bool isOn;
 
@@ -48,6 +57,11 @@ public sealed class SwitchLook : Behaviour
         if (label.IsAlive())
         {
             label!.text = on ? onText : offText;
+        }
+
+        if (icon.IsAlive() && (on ? onSprite : offSprite) is { } sprite)
+        {
+            icon!.sprite = sprite;
         }
     }
 }

@@ -1,6 +1,7 @@
 using System.Collections;
 using Engine.Core;
 using Engine.UI;
+using Game.Frame;
 using Game.UI;
 using Game.World;
 using Window.Tests.UI;
@@ -8,7 +9,8 @@ using Window.Tests.UI;
 namespace Window.Tests;
 
 /// <summary>
-/// The Sandbox's pop-up panels played in the window with the pointer: the speed bar and the weather list.
+/// The Sandbox's pop-up panels played in the window with the pointer: the speed bar and the weather list, and the
+/// map picker from the bottom bar.
 /// </summary>
 [Collection(WindowCollection.Name)]
 public sealed class SandboxPanelsWindowTests
@@ -32,6 +34,23 @@ public sealed class SandboxPanelsWindowTests
         File.Delete(shot);
     }
 
+    /// <summary>
+    /// Plays <paramref name="play"/> in the Sandbox opened in the window, with a fresh screenshot path; returns what
+    /// the play noted, joined by " | ", and the picture, or null when there is no window. Time runs at its normal
+    /// speed again afterwards, whatever the play left.
+    /// </summary>
+    internal static (string Seen, string Shot)? Played(UIWindowFixture window, string name, Func<SandboxWindow, List<string>, string, IEnumerable<object?>> play)
+    {
+        if (!SmokeTests.HasDisplay || !window.Available)
+        {
+            return null;
+        }
+
+        var seen = new List<string>();
+        string shot = SandboxWindow.RunPlay(window, name, path => Run(play, seen, path));
+        return (string.Join(" | ", seen), shot);
+    }
+
     /// <summary>Taps the middle of the HUD element at <paramref name="path"/> (child names joined by '/').</summary>
     internal static IEnumerable<object?> TapHud(SandboxWindow sandbox, string path)
     {
@@ -47,21 +66,30 @@ public sealed class SandboxPanelsWindowTests
     [Fact]
     public void TheSpeedBarSlowsAndStopsTimeAndTheWeatherListBringsRain()
     {
-        if (!SmokeTests.HasDisplay || !window.Available)
+        if (Played(window, "speed-weather", SpeedAndWeather) is not (string seen, string shot))
         {
             return;
         }
 
-        string result = string.Empty;
-        string shot = SandboxWindow.RunPlay(window, "speed-weather", path => Play(path, r => result = r));
-        Assert.Equal("0.5 Slow | 0 Play | 0.5 | Rain Rain", result);
+        Assert.Equal("0.5 Slow | 0 Play | 0.5 | Rain Rain", seen);
         Keep(shot, "speed-weather.png");
     }
 
-    private static IEnumerator Play(string shot, Action<string> done)
+    [Fact]
+    public void TheMapButtonOpensThePickerWhoseLockedCardAsksForAnAdAndWhoseFreeCardLoadsItsMap()
+    {
+        if (Played(window, "map-picker", MapPicker) is not (string seen, string shot))
+        {
+            return;
+        }
+
+        Assert.Equal("--AA | " + UIMapItem.RewardFailedMessage + " | 1 Desert", seen);
+        Keep(shot, "map-picker.png");
+    }
+
+    private static IEnumerator Run(Func<SandboxWindow, List<string>, string, IEnumerable<object?>> play, List<string> seen, string shot)
     {
         var sandbox = new SandboxWindow();
-        var seen = new List<string>();
         try
         {
             foreach (object? step in sandbox.Open())
@@ -69,61 +97,143 @@ public sealed class SandboxPanelsWindowTests
                 yield return step;
             }
 
-            UIItemPanelManager.Instance!.HideItemPanel();
-            Transform speed = UIManager.Instance!.root!.transform.Find("Speed")!;
-            foreach (object? step in TapHud(sandbox, "Speed/Forward"))
-            {
-                yield return step;
-            }
-
-            seen.Add(Time.timeScale + " " + speed.Find("Forward")!.GetComponent<SwitchLook>()!.label!.text);
-            foreach (object? step in TapHud(sandbox, "Speed/Pause"))
-            {
-                yield return step;
-            }
-
-            float stopped = Time.time;
-            foreach (object? step in WindowScenes.Until(() => false, 0.3f))
-            {
-                yield return step;
-            }
-
-            seen.Add((Time.time - stopped) + " " + speed.Find("Pause")!.GetComponent<SwitchLook>()!.label!.text);
-            foreach (object? step in TapHud(sandbox, "Speed/Pause"))
-            {
-                yield return step;
-            }
-
-            seen.Add(Time.timeScale.ToString(System.Globalization.CultureInfo.InvariantCulture));
-            foreach (object? step in TapHud(sandbox, "Weather"))
-            {
-                yield return step;
-            }
-
-            UIWeatherPanel weather = UIManager.Instance.root.GetComponentInChildren<UIWeatherPanel>()!;
-            UIWeatherItemCell rain = weather.cells.First(c => c.itemData?.name == "Rain");
-            foreach (object? step in SandboxWindow.Tap(sandbox.Input, SandboxWindow.Centre(rain.GetComponent<RectTransform>()!)))
-            {
-                yield return step;
-            }
-
-            seen.Add(weather.cells[weather.currentSelected].itemData!.name + " " + WeatherSystem.Instance?.currentWeather?.name);
-            SandboxWindow.Park(sandbox.Input);
-            foreach (object? step in WindowScenes.Wait(1.5f))
-            {
-                yield return step;
-            }
-
-            foreach (object? step in AdsWindowTests.Shoot(shot))
+            foreach (object? step in play(sandbox, seen, shot))
             {
                 yield return step;
             }
         }
         finally
         {
-            done(string.Join(" | ", seen));
             Time.timeScale = 1f;
+            if (GameConfiguration.Exists)
+            {
+                GameConfiguration.Instance!.currentMapIndex = 0;
+            }
+
             sandbox.Close();
         }
+    }
+
+    private static IEnumerable<object?> SpeedAndWeather(SandboxWindow sandbox, List<string> seen, string shot)
+    {
+
+        UIItemPanelManager.Instance!.HideItemPanel();
+        Transform speed = UIManager.Instance!.root!.transform.Find("Speed")!;
+        foreach (object? step in TapHud(sandbox, "Speed/Forward"))
+        {
+            yield return step;
+        }
+
+        seen.Add(Time.timeScale + " " + speed.Find("Forward")!.GetComponent<SwitchLook>()!.label!.text);
+        foreach (object? step in TapHud(sandbox, "Speed/Pause"))
+        {
+            yield return step;
+        }
+
+        float stopped = Time.time;
+        foreach (object? step in WindowScenes.Until(() => false, 0.3f))
+        {
+            yield return step;
+        }
+
+        seen.Add((Time.time - stopped) + " " + speed.Find("Pause")!.GetComponent<SwitchLook>()!.label!.text);
+        foreach (object? step in TapHud(sandbox, "Speed/Pause"))
+        {
+            yield return step;
+        }
+
+        seen.Add(Time.timeScale.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        foreach (object? step in TapHud(sandbox, "Weather"))
+        {
+            yield return step;
+        }
+
+        UIWeatherPanel weather = UIManager.Instance.root.GetComponentInChildren<UIWeatherPanel>()!;
+        UIWeatherItemCell rain = weather.cells.First(c => c.itemData?.name == "Rain");
+        foreach (object? step in SandboxWindow.Tap(sandbox.Input, SandboxWindow.Centre(rain.GetComponent<RectTransform>()!)))
+        {
+            yield return step;
+        }
+
+        seen.Add(weather.cells[weather.currentSelected].itemData!.name + " " + WeatherSystem.Instance?.currentWeather?.name);
+        SandboxWindow.Park(sandbox.Input);
+        foreach (object? step in WindowScenes.Wait(1.5f))
+        {
+            yield return step;
+        }
+
+        foreach (object? step in AdsWindowTests.Shoot(shot))
+        {
+            yield return step;
+        }
+    }
+
+    private static IEnumerable<object?> MapPicker(SandboxWindow sandbox, List<string> seen, string shot)
+    {
+
+        UIItemPanelManager.Instance!.HideItemPanel();
+        foreach (object? step in TapHud(sandbox, "BottomBar/Map"))
+        {
+            yield return step;
+        }
+
+        UIMapSelectManager picker = EngineObject.FindObjectsOfType<UIMapSelectManager>().Single();
+        foreach (object? step in WindowScenes.Until(() => picker.SnapScroll!.sceneObject.activeInHierarchy, 3f))
+        {
+            yield return step;
+        }
+
+        seen.Add(string.Concat(picker.Cards.Select(c => c.watchAdsButton!.activeSelf ? "A" : "-")));
+
+        // The Snowfield, third: the arrow turns to it, and without an ad manager its ad is refused.
+        foreach (object? step in SandboxWindow.Tap(sandbox.Input, SandboxWindow.Centre(picker.transform.Find("Sheet")!.Find("Next")!.GetComponent<RectTransform>()!)))
+        {
+            yield return step;
+        }
+
+        foreach (object? step in SandboxWindow.Tap(sandbox.Input, SandboxWindow.Centre(picker.transform.Find("Sheet")!.Find("Next")!.GetComponent<RectTransform>()!)))
+        {
+            yield return step;
+        }
+
+        foreach (object? step in WindowScenes.Until(() => !picker.SnapScroll!.isSnapping, 3f))
+        {
+            yield return step;
+        }
+
+        foreach (object? step in SandboxWindow.Tap(sandbox.Input, SandboxWindow.Centre(picker.Cards[2].transform.Find("Picture")!.GetComponent<RectTransform>()!)))
+        {
+            yield return step;
+        }
+
+        seen.Add(ToastManager.Instance!.current!.text!.text);
+        SandboxWindow.Park(sandbox.Input);
+        foreach (object? step in WindowScenes.Wait(0.3f))
+        {
+            yield return step;
+        }
+
+        foreach (object? step in AdsWindowTests.Shoot(shot))
+        {
+            yield return step;
+        }
+
+        // Back to the Desert, second, and into it.
+        picker.SnapScroll!.GoToPage(1, animate: false);
+        yield return null;
+        MapManager before = MapManager.Instance!;
+        foreach (object? step in SandboxWindow.Tap(sandbox.Input, SandboxWindow.Centre(picker.Cards[1].transform.Find("Picture")!.GetComponent<RectTransform>()!)))
+        {
+            yield return step;
+        }
+
+        // The change goes behind the loading overlay, which stays a while after the new scene is in and takes
+        // every touch: the run ends once it is gone, so the next one starts on a bare window.
+        foreach (object? step in WindowScenes.Until(() => MapManager.Instance.IsAlive() && MapManager.Instance != before && !(Loading.Exists && Loading.Instance!.isLoadingScreen), 12f))
+        {
+            yield return step;
+        }
+
+        seen.Add(GameConfiguration.Instance!.currentMapIndex + " " + Game.Content.Maps.Config.datas[GameConfiguration.Instance.currentMapIndex].name);
     }
 }

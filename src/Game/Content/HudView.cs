@@ -76,6 +76,7 @@ public static partial class HudView
         hud.NativeItems = [NativeItem(rootObject, "NativeItem", new Vector2(-Margin, 120f))];
         hud.NativeCheats = [NativeItem(rootObject, "NativeCheat", new Vector2(-Margin - 190f, 120f))];
 
+        bar.selectMapPanel = MapPickerView.Create(holder, Maps.Config).sceneObject;
         hud.controlPanel = ControlPanel(holder);
         hud.native_full = NativePanel(holder, "NativeFull", hud.ClickNativeFull);
         hud.native_inter = NativePanel(holder, "NativeInter", hud.HideNativeInterDelay);

@@ -205,6 +205,9 @@ public sealed class AdMobWindowTests
 
         run.BannerShown = true;
 
+        // A first visit shows the first tutorial over everything, and a first gun another; this run is about the ads.
+        SandboxWindow.PutTutorialsAway();
+
         // The remote stand-in switches the Sandbox's start-up native panel on: its ring runs out, then its X closes it.
         if (UIManager.Instance?.native_full is { } nativeFull && nativeFull.activeSelf)
         {

@@ -114,6 +114,9 @@ public sealed class MapsWindowTests
                     yield return null;
                 }
 
+                // The first tutorial of a first visit would cover the picture.
+                SandboxWindow.PutTutorialsAway();
+
                 // Clear the opening spawn, then a row of characters, two of them asked for beyond the walls.
                 SpawnManager spawns = SpawnManager.Instance!;
                 spawns.Clear();

@@ -9,8 +9,8 @@ using Window.Tests.UI;
 namespace Window.Tests;
 
 /// <summary>
-/// The Sandbox's pop-up panels played in the window with the pointer: the speed bar and the weather list, and the
-/// map picker from the bottom bar.
+/// The Sandbox's pop-up panels played in the window with the pointer: the speed bar and the weather list, the map
+/// picker from the bottom bar, and the tutorials' preview from the "?" button.
 /// </summary>
 [Collection(WindowCollection.Name)]
 public sealed class SandboxPanelsWindowTests
@@ -85,6 +85,18 @@ public sealed class SandboxPanelsWindowTests
 
         Assert.Equal("--AA | " + UIMapItem.RewardFailedMessage + " | 1 Desert", seen);
         Keep(shot, "map-picker.png");
+    }
+
+    [Fact]
+    public void TheHelpButtonPagesThroughTheTutorials()
+    {
+        if (Played(window, "tutorial", Tutorials) is not (string seen, string shot))
+        {
+            return;
+        }
+
+        Assert.Equal("0 Place | 2 Gun | 1 Blade | closed", seen);
+        Keep(shot, "tutorial.png");
     }
 
     private static IEnumerator Run(Func<SandboxWindow, List<string>, string, IEnumerable<object?>> play, List<string> seen, string shot)
@@ -235,5 +247,53 @@ public sealed class SandboxPanelsWindowTests
         }
 
         seen.Add(GameConfiguration.Instance!.currentMapIndex + " " + Game.Content.Maps.Config.datas[GameConfiguration.Instance.currentMapIndex].name);
+    }
+
+    private static IEnumerable<object?> Tutorials(SandboxWindow sandbox, List<string> seen, string shot)
+    {
+
+        TutorialController tutorials = TutorialController.Instance!;
+        string Page() => tutorials.previewIndex + " " + tutorials.skeletonAnimation!.currentClip;
+        IEnumerable<object?> Press(string name) =>
+            SandboxWindow.Tap(sandbox.Input, SandboxWindow.Centre(tutorials.transform.Find("Overlay/Sheet/" + name)!.GetComponent<RectTransform>()!));
+
+        foreach (object? step in TapHud(sandbox, "Help"))
+        {
+            yield return step;
+        }
+
+        seen.Add(Page());
+        foreach (string name in new[] { "Preview/Next", "Preview/Next" })
+        {
+            foreach (object? step in Press(name))
+            {
+                yield return step;
+            }
+        }
+
+        seen.Add(Page());
+        foreach (object? step in Press("Preview/Previous"))
+        {
+            yield return step;
+        }
+
+        seen.Add(Page());
+        SandboxWindow.Park(sandbox.Input);
+        foreach (object? step in WindowScenes.Until(() => false, 1.4f))
+        {
+            yield return step;
+        }
+
+        foreach (object? step in AdsWindowTests.Shoot(shot))
+        {
+            yield return step;
+        }
+
+        foreach (object? step in Press("Close"))
+        {
+            yield return step;
+        }
+
+        seen.Add(tutorials.root!.activeSelf ? "open" : "closed");
     }
 }

@@ -46,8 +46,23 @@ internal sealed class SandboxWindow
         }
 
         // A remote configuration kept from an earlier run in this window can switch the start-up native panel on;
-        // these runs play the world, so it goes at once instead of covering it.
+        // these runs play the world, so it goes at once instead of covering it. So do the tutorials.
         Game.UI.UIManager.Instance?.HideNativeFull();
+        PutTutorialsAway();
+    }
+
+    /// <summary>
+    /// Closes a tutorial on screen and counts every tutorial as seen for this visit (nothing is stored), so that no
+    /// tutorial covers the world of a run that plays it: the first shows at the start, and the blade and gun ones at
+    /// the first spawn of their category.
+    /// </summary>
+    public static void PutTutorialsAway()
+    {
+        if (Game.UI.TutorialController.Instance is { } tutorials)
+        {
+            Array.Fill(tutorials.tutInfo, 1);
+            tutorials.Close();
+        }
     }
 
     /// <summary>

@@ -79,6 +79,7 @@ public static class GameScenes
         CatalogueView.Create(Catalogue.Categories);
         HudView.Create(SandboxWorld.BuildSpawning());
         ActionPanelView.Create();
+        TutorialView.Create();
         SandboxWorld.BuildTouch(maps.cameraBound?.GetComponent<Camera>());
     }
 }

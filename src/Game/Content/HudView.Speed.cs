@@ -9,7 +9,7 @@ using Image = Engine.UI.Image;
 
 namespace Game.Content;
 
-/// <summary>The HUD's game-speed bar at the top and the weather button with its pop-up list at the right.</summary>
+/// <summary>The HUD's game-speed bar at the top, and at the right the weather button with its pop-up list and the tutorials' "?".</summary>
 public static partial class HudView
 {
     /// <summary>The speed slider's range: up to twice the normal speed, so the slider can speed the game up as well as slow it.</summary>
@@ -130,6 +130,14 @@ public static partial class HudView
         weather.root = list.transform;
         weather.cellPrefab = WeatherCellTemplate(holder);
         return weather;
+    }
+
+    // The "?" under the weather button: pages through the tutorials.
+    private static void HelpButton(SceneObject root, UIBottomBarMenu bar)
+    {
+        float top = -BannerStrip - 56f - (3f * (ButtonSize + 12f));
+        SceneObject so = Corner("Help", root, new Vector2(-Margin, top), new Vector2(ButtonSize));
+        IconButton(so, "Icons/UI/Help.png", "Help").Button.onClick.AddPersistentListener(bar.OpenTutorials);
     }
 
     private static UIWeatherItemCell WeatherCellTemplate(SceneObject holder)

@@ -72,6 +72,7 @@ public static partial class HudView
         AttackSwitch(rootObject);
         SpeedBar(rootObject);
         WeatherButton(holder, rootObject, Weather.Config);
+        HelpButton(rootObject, bar);
 
         hud.NativeItems = [NativeItem(rootObject, "NativeItem", new Vector2(-Margin, 120f))];
         hud.NativeCheats = [NativeItem(rootObject, "NativeCheat", new Vector2(-Margin - 190f, 120f))];

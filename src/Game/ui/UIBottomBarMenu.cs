@@ -52,6 +52,19 @@ public sealed class UIBottomBarMenu : Behaviour
         selectMapPanel!.SetActive(true);
     }
 
+    /// <summary>The "?" button: pages through the tutorials, when the Sandbox has them.</summary>
+    public void OpenTutorials()
+    {
+        if (TutorialController.Instance.OrNull() is { } tutorials)
+        {
+            tutorials.OpenPreview();
+        }
+        else
+        {
+            Log.Warning("HUD: there are no tutorials in this scene to show.", this);
+        }
+    }
+
     /// <summary>Takes back the last spawn.</summary>
     public void Undo() => SpawnManager.Instance?.Undo();
 }

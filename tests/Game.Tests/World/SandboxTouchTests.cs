@@ -15,16 +15,16 @@ public sealed class SandboxTouchTests
     public void In_the_Sandbox_a_drag_on_the_sky_pans_the_wheel_zooms_and_a_press_on_the_opening_character_holds_it()
     {
         using var f = new GameFixture();
-        ScriptedInputSource input = OpenSandbox();
-        f.Run.StepSeconds(2f);
+        ScriptedInputSource input = OpenSandbox(f.Run, 2f);
         Transform cam = Camera.main!.transform;
         Vector3 start = cam.position;
 
-        input.MoveTo(1100f, 600f).PressLeft();
+        // The sky below the HUD's speed bar and left of its right column, so the wheel turns over the world.
+        input.MoveTo(1100f, 450f).PressLeft();
         f.Run.Step();
         for (int i = 1; i <= 10; i++)
         {
-            input.MoveTo(1100f - (20f * i), 600f);
+            input.MoveTo(1100f - (20f * i), 450f);
             f.Run.Step();
         }
 
@@ -63,8 +63,7 @@ public sealed class SandboxTouchTests
     public void A_tap_on_a_standing_characters_limb_opens_its_action_panel_and_leaves_it_alive_with_every_joint(RagdollPartType tapped, int heldFrames)
     {
         using var f = new GameFixture();
-        ScriptedInputSource input = OpenSandbox();
-        f.Run.StepSeconds(2.5f);
+        ScriptedInputSource input = OpenSandbox(f.Run, 2.5f);
         RagdollController character = EngineObject.FindObjectsOfType<RagdollController>().First();
         Assert.False(character.isDead, "dead before the tap");
 
@@ -82,12 +81,16 @@ public sealed class SandboxTouchTests
         Assert.All(character.bodyParts, p => Assert.False(p.isDead, p.partType + " lost"));
     }
 
-    private static ScriptedInputSource OpenSandbox()
+    // Opens the Sandbox and plays it for a while; the first tutorial, which shows when its stored flag is unseen,
+    // is closed, as it would cover the world.
+    private static ScriptedInputSource OpenSandbox(HeadlessRunner run, float seconds)
     {
         var input = new ScriptedInputSource();
         InputModule.Current.Source = input;
         GameScenes.Register();
         SceneManager.LoadScene((int)SceneName.Sandbox);
+        run.StepSeconds(seconds);
+        Game.UI.TutorialController.Instance?.Close();
         return input;
     }
 

@@ -13,7 +13,7 @@ public static class Glyphs
     public static IReadOnlyList<(string Name, Func<RgbaImage> Draw)> All { get; } =
     [
         ("Play", Play), ("Pause", Pause), ("Forward", Forward), ("Home", Home), ("Clear", Clear), ("Undo", Undo),
-        ("Map", Map), ("Weather", Weather), ("Lock", Lock), ("AdBadge", AdBadge),
+        ("Map", Map), ("Weather", Weather), ("Lock", Lock), ("AdBadge", AdBadge), ("Help", Help),
         ("Activate", Activate), ("Attack", Attack), ("Control", Control), ("Destroy", Destroy), ("Flip", Flip),
         ("Rockets", Rockets), ("SoundWave", SoundWave), ("FireRing", FireRing), ("Blast", Blast),
     ];
@@ -116,6 +116,15 @@ public static class Glyphs
             128,
             new GlyphLayer(sun, Rgb.Hex(0xFFE25A), Rgb.Hex(0xFFB020)),
             new GlyphLayer(cloud, White, Pale));
+    }
+
+    private static RgbaImage Help()
+    {
+        // A question mark: the hook over the top and down the right, a short stem below its end, and the dot.
+        Sdf hook = Intersect(Ring(64, 44, 24, 11), Union(HalfPlane(0, 1, 44), HalfPlane(-1, 0, -64)));
+        Sdf stem = Capsule(64, 66, 64, 80, 6);
+        Sdf dot = Circle(64, 102, 8);
+        return GlyphPainter.Paint(128, new GlyphLayer(Union(hook, stem, dot), Rgb.Hex(0x7FD4FF), Rgb.Hex(0x2F8FD8)));
     }
 
     private static RgbaImage Lock()

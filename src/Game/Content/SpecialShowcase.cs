@@ -158,7 +158,7 @@ public sealed class SpecialShowcase : Behaviour
         Held(showcase, "HeartSword", -6f);
         Held(showcase, "WukongStaff", -0.8f);
         Crate(FireSwordDrop with { Y = 0.4f });
-        BehaviourShowcase.Block("Magnet Post", new Vector3(MagnetStand.X, 0.5f, 0.6f), new Vector3(0.3f, 1f, 0.3f), new Color(0.3f, 0.3f, 0.34f));
+        BehaviourShowcase.Block("Magnet Post", new Vector3(MagnetStand.X, 0.5f, 0f), new Vector3(0.3f, 1f, 0.3f), new Color(0.3f, 0.3f, 0.34f));
         BehaviourShowcase.Block("Gun Post", new Vector3(GunStand.X, 0.5f, 0f), new Vector3(0.5f, 1f, 0.5f), new Color(0.3f, 0.3f, 0.34f));
         director.SetActive(true);
 

@@ -40,6 +40,16 @@ public class Magnet : SpecialItem
 
     private Coroutine? release;
 
+    // The pairs of a caught body's collider and the magnet's own that this magnet keeps apart: a caught body is
+    // carried into the magnet, and touching it there would shove the magnet off before its catches. Let go, a
+    // pair collides again once its two boxes have parted.
+    private readonly List<(Collider Body, Collider Own)> keptApart = [];
+    private readonly List<(Collider Body, Collider Own)> parting = [];
+
+    // How near the centre a caught body comes: it is held at the magnet's rim, not inside it, so that it parts
+    // from it again when thrown off, each body away from the side it came from.
+    private float rim;
+
     /// <summary>
     /// Catches what is in reach. A catch still running is ended first: its bodies are let go (those in reach are
     /// caught again), so none stays frozen, and the new catch runs its whole time.
@@ -50,6 +60,7 @@ public class Magnet : SpecialItem
         Rigidbody? self = GetComponent<Rigidbody>();
         StopRelease();
         RepelObjects(0f);
+        rim = Rim();
         foreach (Collider col in Physics.OverlapSphere(transform.position, radius, affectedLayers))
         {
             Rigidbody? body = col.attachedRigidbody;
@@ -63,6 +74,7 @@ public class Magnet : SpecialItem
             body.useGravity = false;
             body.isKinematic = true;
             attractedObjects.Add(body);
+            KeepApart(body);
         }
 
         release = StartCoroutine(ReleaseLater());
@@ -96,6 +108,8 @@ public class Magnet : SpecialItem
         }
 
         attractedObjects.Clear();
+        parting.AddRange(keptApart);
+        keptApart.Clear();
         isAttracting = false;
         if (attractEffect.IsAlive() && this.IsAlive())
         {
@@ -106,6 +120,7 @@ public class Magnet : SpecialItem
     /// <inheritdoc/>
     protected override void FixedUpdate()
     {
+        RejoinParted(all: false);
         if (!isAttracting)
         {
             return;
@@ -117,7 +132,7 @@ public class Magnet : SpecialItem
         {
             if (body.IsAlive())
             {
-                body.position = StepToward(body.position, centre, step);
+                body.position = StepToward(body.position, centre, step, rim);
             }
         }
     }
@@ -128,13 +143,83 @@ public class Magnet : SpecialItem
         // A magnet removed or switched off mid-catch would otherwise leave its bodies hanging in the air for good.
         StopRelease();
         RepelObjects(0f);
+        RejoinParted(all: true);
     }
 
-    private static Vector3 StepToward(Vector3 from, Vector3 to, float step)
+    private static Vector3 StepToward(Vector3 from, Vector3 to, float step, float stop)
     {
         Vector3 d = to - from;
         float length = d.Length();
-        return length <= step || length == 0f ? to : from + (d / length * step);
+        if (length <= stop || length == 0f)
+        {
+            return from;
+        }
+
+        return length - step <= stop ? to - (d / length * stop) : from + (d / length * step);
+    }
+
+    private float Rim()
+    {
+        float r = 0f;
+        foreach (Collider own in GetComponentsInChildren<Collider>())
+        {
+            if (own.enabled && !own.isTrigger)
+            {
+                Bounds b = own.bounds;
+                r = MathF.Max(r, Vector3.Distance(transform.position, b.center) + b.extents.Length());
+            }
+        }
+
+        return r;
+    }
+
+    private void KeepApart(Rigidbody body)
+    {
+        foreach (Collider own in GetComponentsInChildren<Collider>())
+        {
+            if (own.isTrigger)
+            {
+                continue;
+            }
+
+            foreach (Collider theirs in body.GetComponentsInChildren<Collider>())
+            {
+                if (theirs.isTrigger || theirs.attachedRigidbody != body)
+                {
+                    continue;
+                }
+
+                // Caught again before it parted from the last catch: it stays apart.
+                if (parting.Remove((theirs, own)))
+                {
+                    keptApart.Add((theirs, own));
+                }
+                else if (!Physics.GetIgnoreCollision(theirs, own))
+                {
+                    Physics.IgnoreCollision(theirs, own);
+                    keptApart.Add((theirs, own));
+                }
+            }
+        }
+    }
+
+    // Gives the let-go pairs back to collision once apart (or all of them, when the magnet stops working).
+    private void RejoinParted(bool all)
+    {
+        for (int i = parting.Count - 1; i >= 0; i--)
+        {
+            (Collider theirs, Collider own) = parting[i];
+            bool gone = !theirs.IsAlive() || !own.IsAlive();
+            if (gone || all || !theirs.bounds.Intersects(own.bounds))
+            {
+                if (!gone)
+                {
+                    Physics.IgnoreCollision(theirs, own, false);
+                }
+
+                parting.RemoveAt(i);
+            }
+        }
     }
 
     private void StopRelease()

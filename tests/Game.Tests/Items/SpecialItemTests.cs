@@ -271,6 +271,34 @@ public class MagnetTests
         Assert.Equal(-15f, left.velocity.X, 0);
     }
 
+    // A magnet free on a floor, its catches carried into it: it stays where it lies, and once they are thrown off
+    // they collide with it again.
+    [Fact]
+    public void WhatTheMagnetCarriesIntoItselfDoesNotShoveItAndCollidesWithItAgainOnceThrownOff()
+    {
+        using var f = new GameFixture(0.02f);
+        var floor = new SceneObject("Floor");
+        floor.transform.position = new Vector3(0f, -0.5f, 0f);
+        floor.AddComponent<BoxCollider>().size = new Vector3(40f, 1f, 4f);
+        Magnet magnet = MagnetAt(new Vector3(0f, 0.15f, 0f));
+        Rigidbody self = magnet.GetComponent<Rigidbody>()!;
+        self.isKinematic = false;
+        self.useGravity = true;
+        Rigidbody left = Body(new Vector3(-2f, 0.1f, 0f));
+        Rigidbody right = Body(new Vector3(1.5f, 0.1f, 0f), twoColliders: true);
+        f.Run.StepSeconds(0.5f);
+        Vector3 start = magnet.transform.position;
+
+        magnet.ActiveItems();
+        f.Run.StepSeconds(2.1f);
+
+        Assert.False(magnet.isAttracting);
+        Assert.True(Vector3.Distance(start, magnet.transform.position) < 0.2f, "the magnet was shoved to " + magnet.transform.position);
+        f.Run.StepSeconds(1f);
+        Collider own = magnet.GetComponent<Collider>()!;
+        Assert.All(new[] { left, right }.SelectMany(b => b.GetComponentsInChildren<Collider>()), c => Assert.False(Physics.GetIgnoreCollision(c, own)));
+    }
+
     [Fact]
     public void SwitchingOnAgainLetsGoOfTheFirstCatchAndTheNewCatchRunsItsWholeTime()
     {

@@ -58,25 +58,11 @@ public sealed class ActionPanelWindowTests
 
         foreach (string shot in new[] { run.PanelShot, run.KeypadShot })
         {
-            PngImage img = PngImage.Load(shot);
-            var colours = new HashSet<(byte, byte, byte)>();
-            for (int y = 0; y < img.Height; y += 8)
-            {
-                for (int x = 0; x < img.Width; x += 8)
-                {
-                    colours.Add(img[x, y]);
-                }
-            }
-
-            Assert.True(colours.Count > 50, shot + " shows " + colours.Count + " colours");
+            int colours = PngImage.Load(shot).SampledColours();
+            Assert.True(colours > 50, shot + " shows " + colours + " colours");
         }
 
-        string docs = Path.Combine(ToastWindowTests.RepoRoot(), "docs", "images");
-        if (Environment.GetEnvironmentVariable("UPDATE_DOC_IMAGES") == "1" && Directory.Exists(docs))
-        {
-            File.Copy(run.PanelShot, Path.Combine(docs, "action-panel.png"), overwrite: true);
-            File.Copy(run.KeypadShot, Path.Combine(docs, "keypad.png"), overwrite: true);
-        }
+        DocImages.Publish((run.PanelShot, "action-panel.png"), (run.KeypadShot, "keypad.png"));
 
         Directory.Delete(dir, recursive: true);
     }

@@ -45,11 +45,7 @@ public sealed partial class AdLockWindowTests
         Assert.True(run.ButtonOffset < 4f, "the unlock button is " + run.ButtonOffset + " px from its point over the Tank");
         Assert.True(File.Exists(shot), "no picture");
 
-        string docs = Path.Combine(ToastWindowTests.RepoRoot(), "docs", "images");
-        if (Environment.GetEnvironmentVariable("UPDATE_DOC_IMAGES") == "1" && Directory.Exists(docs))
-        {
-            File.Copy(shot, Path.Combine(docs, "ad-locked.png"), overwrite: true);
-        }
+        DocImages.Publish((shot, "ad-locked.png"));
 
         File.Delete(shot);
     }

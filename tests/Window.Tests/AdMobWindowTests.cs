@@ -72,14 +72,11 @@ public sealed class AdMobWindowTests
         Assert.Equal(sandbox[5, 10], sandbox[1000, 10]);
         Assert.NotEqual(sandbox[1000, 10], sandbox[1000, 120]);
 
-        string docs = Path.Combine(ToastWindowTests.RepoRoot(), "docs", "images");
-        if (Environment.GetEnvironmentVariable("UPDATE_DOC_IMAGES") == "1" && Directory.Exists(docs))
-        {
-            File.Copy(run.Consent, Path.Combine(docs, "admob-consent.png"), overwrite: true);
-            File.Copy(run.Sandbox, Path.Combine(docs, "admob-sandbox-banner.png"), overwrite: true);
-            File.Copy(run.SandboxRewarded, Path.Combine(docs, "admob-sandbox-reward.png"), overwrite: true);
-            File.Copy(run.NativeAd, Path.Combine(docs, "native-ad.png"), overwrite: true);
-        }
+        DocImages.Publish(
+            (run.Consent, "admob-consent.png"),
+            (run.Sandbox, "admob-sandbox-banner.png"),
+            (run.SandboxRewarded, "admob-sandbox-reward.png"),
+            (run.NativeAd, "native-ad.png"));
 
         Directory.Delete(dir, recursive: true);
     }

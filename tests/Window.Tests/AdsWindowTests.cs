@@ -64,13 +64,10 @@ public sealed class AdsWindowTests
         Assert.Equal(strip, At(banner, 5, 720 - 10));
         Assert.True(Max(At(banner, 40, 40)) > 60, "the game is not darkened under a banner");
 
-        string docs = Path.Combine(ToastWindowTests.RepoRoot(), "docs", "images");
-        if (Environment.GetEnvironmentVariable("UPDATE_DOC_IMAGES") == "1" && Directory.Exists(docs))
-        {
-            File.Copy(shots.Interstitial, Path.Combine(docs, "ads-interstitial.png"), overwrite: true);
-            File.Copy(shots.Rewarded, Path.Combine(docs, "ads-rewarded.png"), overwrite: true);
-            File.Copy(shots.Banner, Path.Combine(docs, "ads-banner.png"), overwrite: true);
-        }
+        DocImages.Publish(
+            (shots.Interstitial, "ads-interstitial.png"),
+            (shots.Rewarded, "ads-rewarded.png"),
+            (shots.Banner, "ads-banner.png"));
 
         Directory.Delete(dir, recursive: true);
     }

@@ -72,10 +72,9 @@ public sealed class BlastWindowTests
 
         Assert.True(changed > 400, "only " + changed + " sampled pixels changed with the blast");
 
-        string docs = Path.Combine(ToastWindowTests.RepoRoot(), "docs", "images");
-        if (Environment.GetEnvironmentVariable("UPDATE_DOC_IMAGES") == "1" && Directory.Exists(docs))
+        if (DocImages.Updating)
         {
-            SideBySide(run.BeforeShot, run.AfterShot, Path.Combine(docs, "blast.png"));
+            SideBySide(run.BeforeShot, run.AfterShot, DocImages.PathOf("blast.png"));
         }
 
         Directory.Delete(dir, recursive: true);

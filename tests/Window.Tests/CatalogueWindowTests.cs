@@ -96,11 +96,7 @@ public sealed class CatalogueWindowTests
         (byte R, byte G, byte B) open = img[24, 120];
         Assert.True(open.R > 200 && open.G is > 120 and < 210 && open.B < 110, "open category: " + open);
 
-        string docs = Path.Combine(ToastWindowTests.RepoRoot(), "docs", "images");
-        if (Environment.GetEnvironmentVariable("UPDATE_DOC_IMAGES") == "1" && Directory.Exists(docs))
-        {
-            File.Copy(run.OpenShot, Path.Combine(docs, "catalogue.png"), overwrite: true);
-        }
+        DocImages.Publish((run.OpenShot, "catalogue.png"));
 
         Directory.Delete(dir, recursive: true);
     }

@@ -43,25 +43,11 @@ public sealed class ControlWindowTests
 
         foreach (string shot in new[] { moveShot, castShot })
         {
-            PngImage img = PngImage.Load(shot);
-            var colours = new HashSet<(byte, byte, byte)>();
-            for (int y = 0; y < img.Height; y += 8)
-            {
-                for (int x = 0; x < img.Width; x += 8)
-                {
-                    colours.Add(img[x, y]);
-                }
-            }
-
-            Assert.True(colours.Count > 50, shot + " shows " + colours.Count + " colours");
+            int colours = PngImage.Load(shot).SampledColours();
+            Assert.True(colours > 50, shot + " shows " + colours + " colours");
         }
 
-        string docs = Path.Combine(ToastWindowTests.RepoRoot(), "docs", "images");
-        if (Environment.GetEnvironmentVariable("UPDATE_DOC_IMAGES") == "1" && Directory.Exists(docs))
-        {
-            File.Copy(moveShot, Path.Combine(docs, "control-move.png"), overwrite: true);
-            File.Copy(castShot, Path.Combine(docs, "control-cast.png"), overwrite: true);
-        }
+        DocImages.Publish((moveShot, "control-move.png"), (castShot, "control-cast.png"));
 
         File.Delete(moveShot);
         File.Delete(castShot);

@@ -55,12 +55,7 @@ public sealed class DragWindowTests
             Assert.True(img.Width == 1280 && img.Height == 720, shot + " is " + img.Width + "x" + img.Height);
         }
 
-        string docs = Path.Combine(ToastWindowTests.RepoRoot(), "docs", "images");
-        if (Environment.GetEnvironmentVariable("UPDATE_DOC_IMAGES") == "1" && Directory.Exists(docs))
-        {
-            File.Copy(run.HeldShot, Path.Combine(docs, "drag-held.png"), overwrite: true);
-            File.Copy(run.ThrownShot, Path.Combine(docs, "drag-thrown.png"), overwrite: true);
-        }
+        DocImages.Publish((run.HeldShot, "drag-held.png"), (run.ThrownShot, "drag-thrown.png"));
 
         Directory.Delete(dir, recursive: true);
     }

@@ -46,11 +46,7 @@ public sealed class GunWindowTests
         Assert.True(run.LeftOver == 0, run.LeftOver + " projectiles outlived their lifetime");
         Assert.True(File.Exists(shot), "no picture");
 
-        string docs = Path.Combine(ToastWindowTests.RepoRoot(), "docs", "images");
-        if (Environment.GetEnvironmentVariable("UPDATE_DOC_IMAGES") == "1" && Directory.Exists(docs))
-        {
-            File.Copy(shot, Path.Combine(docs, "gun.png"), overwrite: true);
-        }
+        DocImages.Publish((shot, "gun.png"));
 
         File.Delete(shot);
     }

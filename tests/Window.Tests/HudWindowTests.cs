@@ -46,22 +46,9 @@ public sealed class HudWindowTests
         Assert.Equal("3/10", run.AfterUndo);
         Assert.Equal("0 " + UIBottomBarMenu.ClearMessage, run.AfterClear);
 
-        PngImage img = PngImage.Load(run.Shot);
-        var colours = new HashSet<(byte, byte, byte)>();
-        for (int y = 0; y < img.Height; y += 8)
-        {
-            for (int x = 0; x < img.Width; x += 8)
-            {
-                colours.Add(img[x, y]);
-            }
-        }
-
-        Assert.True(colours.Count > 50, run.Shot + " shows " + colours.Count + " colours");
-        string docs = Path.Combine(ToastWindowTests.RepoRoot(), "docs", "images");
-        if (Environment.GetEnvironmentVariable("UPDATE_DOC_IMAGES") == "1" && Directory.Exists(docs))
-        {
-            File.Copy(run.Shot, Path.Combine(docs, "hud.png"), overwrite: true);
-        }
+        int colours = PngImage.Load(run.Shot).SampledColours();
+        Assert.True(colours > 50, run.Shot + " shows " + colours + " colours");
+        DocImages.Publish((run.Shot, "hud.png"));
 
         Directory.Delete(dir, recursive: true);
     }

@@ -47,11 +47,7 @@ public sealed class LightningWindowTests
         Assert.True(run.Burning >= 2, "only " + run.Burning + " limbs burn");
         Assert.True(File.Exists(shot), "no picture");
 
-        string docs = Path.Combine(ToastWindowTests.RepoRoot(), "docs", "images");
-        if (Environment.GetEnvironmentVariable("UPDATE_DOC_IMAGES") == "1" && Directory.Exists(docs))
-        {
-            File.Copy(shot, Path.Combine(docs, "lightning.png"), overwrite: true);
-        }
+        DocImages.Publish((shot, "lightning.png"));
 
         File.Delete(shot);
     }

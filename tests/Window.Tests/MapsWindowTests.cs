@@ -49,30 +49,15 @@ public sealed class MapsWindowTests
         {
             Assert.True(run.Characters[m] == SpawnXs.Length, "map " + m + ": " + run.Characters[m] + " characters spawned");
             Assert.True(run.Inside[m], "map " + m + ": a character stands outside the walls");
-            Assert.True(Colours(PngImage.Load(run.Shots[m])) > 30, "map " + m + "'s picture is nearly one colour");
+            Assert.True(PngImage.Load(run.Shots[m]).SampledColours() > 30, "map " + m + "'s picture is nearly one colour");
         }
 
-        string docs = Path.Combine(ToastWindowTests.RepoRoot(), "docs", "images");
-        if (Environment.GetEnvironmentVariable("UPDATE_DOC_IMAGES") == "1" && Directory.Exists(docs))
+        if (DocImages.Updating)
         {
-            Grid(run.Shots, Path.Combine(docs, "maps.png"));
+            Grid(run.Shots, DocImages.PathOf("maps.png"));
         }
 
         Directory.Delete(dir, recursive: true);
-    }
-
-    internal static int Colours(PngImage img)
-    {
-        var seen = new HashSet<(byte, byte, byte)>();
-        for (int y = 0; y < img.Height; y += 8)
-        {
-            for (int x = 0; x < img.Width; x += 8)
-            {
-                seen.Add(img[x, y]);
-            }
-        }
-
-        return seen.Count;
     }
 
     /// <summary>The pictures at half size, two to a row.</summary>

@@ -31,6 +31,24 @@ public sealed class PngImage
         }
     }
 
+    /// <summary>
+    /// How many distinct colours a grid of every step-th pixel holds: a screenshot of one flat colour (a scene
+    /// that drew nothing) has very few.
+    /// </summary>
+    public int SampledColours(int step = 8)
+    {
+        var seen = new HashSet<(byte, byte, byte)>();
+        for (int y = 0; y < Height; y += step)
+        {
+            for (int x = 0; x < Width; x += step)
+            {
+                seen.Add(this[x, y]);
+            }
+        }
+
+        return seen.Count;
+    }
+
     public static PngImage Load(string path)
     {
         byte[] d = File.ReadAllBytes(path);

@@ -23,13 +23,9 @@ public sealed class SandboxPanelsWindowTests
     internal static void Keep(string shot, string docName)
     {
         Assert.True(File.Exists(shot), "no picture");
-        int colours = MapsWindowTests.Colours(PngImage.Load(shot));
+        int colours = PngImage.Load(shot).SampledColours();
         Assert.True(colours > 50, shot + " shows " + colours + " colours");
-        string docs = Path.Combine(ToastWindowTests.RepoRoot(), "docs", "images");
-        if (Environment.GetEnvironmentVariable("UPDATE_DOC_IMAGES") == "1" && Directory.Exists(docs))
-        {
-            File.Copy(shot, Path.Combine(docs, docName), overwrite: true);
-        }
+        DocImages.Publish((shot, docName));
 
         File.Delete(shot);
     }

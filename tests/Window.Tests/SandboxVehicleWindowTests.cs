@@ -61,11 +61,7 @@ public sealed class SandboxVehicleWindowTests
         }
 
         Assert.True(red > 40, "the car's red shows at " + red + " sampled pixels");
-        string docs = Path.Combine(ToastWindowTests.RepoRoot(), "docs", "images");
-        if (Environment.GetEnvironmentVariable("UPDATE_DOC_IMAGES") == "1" && Directory.Exists(docs))
-        {
-            File.Copy(run.Shot, Path.Combine(docs, "sandbox-car.png"), overwrite: true);
-        }
+        DocImages.Publish((run.Shot, "sandbox-car.png"));
 
         Directory.Delete(dir, recursive: true);
     }

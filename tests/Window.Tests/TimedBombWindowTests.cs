@@ -44,11 +44,7 @@ public sealed class TimedBombWindowTests
         Assert.True(run.Bullets >= 1, "the cutting bomb fired no bullet");
         Assert.True(File.Exists(shot), "no picture");
 
-        string docs = Path.Combine(ToastWindowTests.RepoRoot(), "docs", "images");
-        if (Environment.GetEnvironmentVariable("UPDATE_DOC_IMAGES") == "1" && Directory.Exists(docs))
-        {
-            File.Copy(shot, Path.Combine(docs, "bombs-timed.png"), overwrite: true);
-        }
+        DocImages.Publish((shot, "bombs-timed.png"));
 
         File.Delete(shot);
     }

@@ -84,11 +84,7 @@ public sealed class ToastWindowTests
         Assert.True(full > lit / 3, full + " of " + lit + " glyph pixels at full white: blurred text?");
         Assert.True(soft > lit / 20, "only " + soft + " smoothed edge pixels");
 
-        string docs = System.IO.Path.Combine(RepoRoot(), "docs", "images");
-        if (Environment.GetEnvironmentVariable("UPDATE_DOC_IMAGES") == "1" && Directory.Exists(docs))
-        {
-            File.Copy(shot.Path, System.IO.Path.Combine(docs, "toast.png"), overwrite: true);
-        }
+        DocImages.Publish((shot.Path, "toast.png"));
 
         File.Delete(shot.Path);
     }

@@ -55,7 +55,7 @@ public sealed class VoxelDemoWindowTests
 
         PngImage before = PngImage.Load(run.Before);
         PngImage after = PngImage.Load(run.After);
-        Assert.True(Colours(before) > 50 && Colours(after) > 50, "a picture is nearly one colour");
+        Assert.True(before.SampledColours() > 50 && after.SampledColours() > 50, "a picture is nearly one colour");
         int changed = 0;
         for (int y = 0; y < before.Height; y += 4)
         {
@@ -68,28 +68,14 @@ public sealed class VoxelDemoWindowTests
 
         Assert.True(changed > 300, "only " + changed + " sampled pixels changed with the blast");
 
-        string docs = Path.Combine(ToastWindowTests.RepoRoot(), "docs", "images");
-        if (Environment.GetEnvironmentVariable("UPDATE_DOC_IMAGES") == "1" && Directory.Exists(docs))
+        if (DocImages.Updating)
         {
-            SideBySide(run.Before, run.After, Path.Combine(docs, "demo.png"));
+            SideBySide(run.Before, run.After, DocImages.PathOf("demo.png"));
         }
 
         Directory.Delete(dir, recursive: true);
     }
 
-    private static int Colours(PngImage img)
-    {
-        var seen = new HashSet<(byte, byte, byte)>();
-        for (int y = 0; y < img.Height; y += 8)
-        {
-            for (int x = 0; x < img.Width; x += 8)
-            {
-                seen.Add(img[x, y]);
-            }
-        }
-
-        return seen.Count;
-    }
 
     /// <summary>The two pictures at half size, before on the left and after on the right.</summary>
     private static void SideBySide(string left, string right, string output)

@@ -156,7 +156,8 @@ public sealed class SpecialShowcase : Behaviour
         director.SetActive(false);
         SpecialShowcase showcase = director.AddComponent<SpecialShowcase>();
         Held(showcase, "HeartSword", -6f);
-        Held(showcase, "WukongStaff", -0.8f);
+        // The staff's holder stands out of the magnet's reach (a hand at 5 units is caught, and the holder with it).
+        Held(showcase, "WukongStaff", -1.6f);
         Crate(FireSwordDrop with { Y = 0.4f });
         BehaviourShowcase.Block("Magnet Post", new Vector3(MagnetStand.X, 0.5f, 0f), new Vector3(0.3f, 1f, 0.3f), new Color(0.3f, 0.3f, 0.34f));
         BehaviourShowcase.Block("Gun Post", new Vector3(GunStand.X, 0.5f, 0f), new Vector3(0.5f, 1f, 0.5f), new Color(0.3f, 0.3f, 0.34f));

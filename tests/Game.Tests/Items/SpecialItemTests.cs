@@ -299,6 +299,27 @@ public class MagnetTests
         Assert.All(new[] { left, right }.SelectMany(b => b.GetComponentsInChildren<Collider>()), c => Assert.False(Physics.GetIgnoreCollision(c, own)));
     }
 
+    // The special items scene: its magnet stays on its post through two catches and pulls in crates only.
+    [Fact]
+    public void TheShowcasesMagnetKeepsToItsPostAndCatchesNoCharacter()
+    {
+        using var fx = new GameFixture(1f / 60f);
+        GameScenes.Register();
+        SceneManager.LoadScene(SpecialShowcase.BuildIndex);
+        fx.Run.Step(3);
+        Magnet magnet = EngineObject.FindObjectsOfType<Magnet>().Single();
+        Vector3 start = magnet.transform.position;
+        bool caughtLimb = false;
+        for (float end = Time.time + 5f; Time.time < end;)
+        {
+            fx.Run.Step();
+            caughtLimb |= magnet.attractedObjects.Any(b => b.IsAlive() && b.GetComponent<RagdollBodyPart>() is not null);
+        }
+
+        Assert.True(Vector3.Distance(start, magnet.transform.position) < 0.2f, "the magnet went from " + start + " to " + magnet.transform.position);
+        Assert.False(caughtLimb, "the magnet caught a character's limb");
+    }
+
     [Fact]
     public void SwitchingOnAgainLetsGoOfTheFirstCatchAndTheNewCatchRunsItsWholeTime()
     {

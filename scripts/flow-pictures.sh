@@ -1,7 +1,7 @@
 #!/usr/bin/env bash
 # Plays the start of the game as a new player does, with the README's run command on a virtual display: the
-# loading screens, Home, the map list after PLAY, and the Sandbox after a map is clicked. The four pictures are
-# joined into docs/images/flow.png. Needs Xvfb, xdotool and ImageMagick (apt-get install xvfb xdotool imagemagick).
+# loading screens, Home, the map picker after PLAY, and the Sandbox after a map's card is clicked. The four
+# pictures are joined into docs/images/flow.png. Needs Xvfb, xdotool and ImageMagick (apt-get install xvfb xdotool imagemagick).
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
@@ -50,10 +50,11 @@ sleep 1.5
 shot 2-home
 
 click 640 533
-sleep 1
+# The picker shows its cards a real second after it opens, the City in the middle and the Desert to its right.
+sleep 1.8
 shot 3-maps
 
-click 523 350
+click 956 363
 wait_for "Scene 'Sandbox' loaded." 30
 sleep 6.5
 shot 4-sandbox

@@ -185,7 +185,14 @@ public sealed class AdMobWindowTests
             yield return s;
         }
 
-        foreach (object? s in Click(input, Named(HomeUIController.Instance!.selectMapPanel!, "Map 0")))
+        // The map picker shows its cards a real second after it opens; the City's is in the middle.
+        UIMapSelectManager picker = HomeUIController.Instance!.selectMapPanel!.GetComponent<UIMapSelectManager>()!;
+        foreach (object? s in Until(() => picker.SnapScroll!.sceneObject.activeInHierarchy && picker.Cards.Count > 0, "the map picker's cards"))
+        {
+            yield return s;
+        }
+
+        foreach (object? s in Click(input, Named(picker.Cards[0].sceneObject, "Picture")))
         {
             yield return s;
         }

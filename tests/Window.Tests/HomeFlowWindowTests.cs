@@ -1,10 +1,13 @@
 using System.Collections;
+using System.Numerics;
 using Engine.Core;
 using Engine.Input;
 using Engine.Rendering;
 using Engine.Storage;
+using Engine.UI;
 using Game.Content;
 using Game.Frame;
+using Game.UI;
 using Game.World;
 using Raylib_cs;
 using Shardwright;
@@ -13,8 +16,8 @@ using Window.Tests.UI;
 namespace Window.Tests;
 
 /// <summary>
-/// Home in the window, played with the pointer where a player clicks: PLAY opens the map list, a click on the
-/// Desert shows the loading overlay, and the Sandbox opens on the Desert once the overlay has gone.
+/// Home in the window, played with the pointer where a player clicks: PLAY opens the map picker, a click on the
+/// Desert's card shows the loading overlay, and the Sandbox opens on the Desert once the overlay has gone.
 /// </summary>
 [Collection(WindowCollection.Name)]
 public sealed class HomeFlowWindowTests
@@ -57,7 +60,8 @@ public sealed class HomeFlowWindowTests
             DataPaths.OverrideStreamingAssets(null);
         }
 
-        Assert.True(run.ListOpened, "PLAY did not open the map list");
+        Assert.True(run.ListOpened, "PLAY did not open the map picker");
+        Assert.Equal(("--AA", 1), (run.Badges, run.Page));
         Assert.True(run.OverlayShown, "the map click showed no loading overlay");
         Assert.Equal(1, run.ChosenMap);
         Assert.True(run.MapLoaded, "the Sandbox has no map");
@@ -78,6 +82,8 @@ public sealed class HomeFlowWindowTests
         }
 
         Assert.True(shades.Count > 20, "the overlay picture has " + shades.Count + " shades");
+
+        DocImages.Publish((run.PickerShot, "home-map-picker.png"));
         Directory.Delete(dir, recursive: true);
     }
 
@@ -110,7 +116,41 @@ public sealed class HomeFlowWindowTests
             }
 
             run.ListOpened = home.selectMapPanel!.activeSelf;
-            foreach (object? step in Click(input, 523f, 370f))
+
+            // The picker shows its cards a real second after it opens, the City in the middle; its > arrow brings
+            // the Desert there, with the locked Snowfield to its right.
+            UIMapSelectManager picker = home.selectMapPanel.GetComponent<UIMapSelectManager>()!;
+            foreach (object? step in WindowScenes.Until(() => picker.SnapScroll!.sceneObject.activeInHierarchy, 3f))
+            {
+                yield return step;
+            }
+
+            Vector2 next = picker.transform.Find("Sheet")!.Find("Next")!.GetComponent<RectTransform>()!.GetScreenRect().center;
+            foreach (object? step in Click(input, next.X, next.Y))
+            {
+                yield return step;
+            }
+
+            foreach (object? step in WindowScenes.Until(() => !picker.SnapScroll!.isSnapping, 3f))
+            {
+                yield return step;
+            }
+
+            run.Page = picker.SnapScroll!.currentPage;
+            input.MoveTo(10f, 10f);
+            foreach (object? step in WindowScenes.Wait(0.2f))
+            {
+                yield return step;
+            }
+
+            foreach (object? step in AdsWindowTests.Shoot(run.PickerShot))
+            {
+                yield return step;
+            }
+
+            run.Badges = string.Concat(picker.Cards.Select(c => c.watchAdsButton!.activeSelf ? "A" : "-"));
+            Vector2 desert = picker.Cards[1].transform.Find("Picture")!.GetComponent<RectTransform>()!.GetScreenRect().center;
+            foreach (object? step in Click(input, desert.X, desert.Y))
             {
                 yield return step;
             }
@@ -161,6 +201,12 @@ public sealed class HomeFlowWindowTests
     private sealed class Script(string overlayShot)
     {
         public string OverlayShot => overlayShot;
+
+        public string PickerShot { get; } = Path.Combine(Path.GetDirectoryName(overlayShot)!, "picker.png");
+
+        public string Badges { get; set; } = "";
+
+        public int Page { get; set; } = -1;
 
         public bool ListOpened { get; set; }
 

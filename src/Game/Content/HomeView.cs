@@ -13,7 +13,7 @@ using Image = Engine.UI.Image;
 namespace Game.Content;
 
 /// <summary>
-/// The Home screen: the game's name, the play button, the plain list of maps the play button opens, and the
+/// The Home screen: the game's name, the play button, the map picker the play button opens, and the
 /// native app-open panel (empty until native ads fill it), each panel taking every touch while it is shown.
 /// </summary>
 public static class HomeView
@@ -24,15 +24,9 @@ public static class HomeView
     /// <summary>The play button's label.</summary>
     public const string PlayText = "PLAY";
 
-    /// <summary>The map list's heading.</summary>
-    public const string ChooseText = "Choose a map";
-
     private static readonly Color HomeSky = new(0.42f, 0.6f, 0.8f);
     private static readonly Color Sheet = new(0.07f, 0.08f, 0.11f, 0.92f);
     private static readonly Color SheetRim = new(1f, 1f, 1f, 0.16f);
-    private static readonly Color CellFill = new(0.2f, 0.23f, 0.3f, 0.96f);
-    private static readonly Color CellRim = new(1f, 1f, 1f, 0.14f);
-    private static readonly Color Dim = new(0f, 0f, 0f, 0.55f);
     private static readonly Color Shadow = new(0f, 0f, 0f, 0.55f);
     private static readonly Color Ink = new(0.1f, 0.08f, 0.05f);
 
@@ -71,46 +65,10 @@ public static class HomeView
         Button play = TextButton(canvas, "Play", new Vector2(0.5f, 0.26f), Vector2.Zero, new Vector2(360f, 112f), PlayText, 56, LoadingView.Accent, Ink);
         play.onClick.AddPersistentListener(home.OpenSandBox);
 
-        home.selectMapPanel = MapList(canvas, maps);
+        // The same picker as the Sandbox's Map button: a locked map asks for its rewarded ad here too.
+        home.selectMapPanel = MapPickerView.Create(canvas, maps).sceneObject;
         home.NativeAOA = NativePanel(canvas, home);
         return home;
-    }
-
-    private static SceneObject MapList(SceneObject canvas, MapDataConfig maps)
-    {
-        SceneObject panel = Cover(canvas, "SelectMap", Dim);
-        HomeMapList list = panel.AddComponent<HomeMapList>();
-        int count = maps.datas.Length;
-        const float CellW = 210f, Gap = 24f;
-        float sheetWidth = Math.Max(560f, (count * CellW) + ((count + 1) * Gap));
-        SceneObject sheet = Centred("Sheet", panel, new Vector2(0.5f), Vector2.Zero, new Vector2(sheetWidth, 460f));
-        Rounded(sheet, 20, Sheet, SheetRim, 1.5f);
-        SceneObject heading = Centred("Heading", sheet, new Vector2(0.5f, 1f), new Vector2(0f, -44f), new Vector2(sheetWidth, 60f));
-        Label(heading, "Text", Font.Bold, 38, TextAnchor.MiddleCenter, Color.white).text = ChooseText;
-
-        for (int i = 0; i < count; i++)
-        {
-            MapData map = maps.datas[i];
-            float x = ((i - ((count - 1) / 2f)) * (CellW + Gap));
-            SceneObject cell = Centred("Map " + i, sheet, new Vector2(0.5f), new Vector2(x, 10f), new Vector2(CellW, 250f));
-            Image back = Rounded(cell, 16, CellFill, CellRim, 1.5f);
-            Button button = cell.AddComponent<Button>();
-            button.targetGraphic = back;
-            button.onClick.AddPersistentListener(list.ChooseMap, i);
-
-            SceneObject iconBox = Centred("Icon", cell, new Vector2(0.5f, 1f), new Vector2(0f, -94f), new Vector2(180f, 164f));
-            Image icon = iconBox.AddComponent<Image>();
-            icon.sprite = map.icon;
-            icon.preserveAspect = true;
-            icon.raycastTarget = false;
-            SceneObject name = Centred("Name", cell, new Vector2(0.5f, 0f), new Vector2(0f, 34f), new Vector2(CellW, 44f));
-            Label(name, "Text", Font.Bold, 28, TextAnchor.MiddleCenter, Color.white).text = map.name;
-        }
-
-        Button back2 = TextButton(sheet, "Back", new Vector2(0.5f, 0f), new Vector2(0f, 46f), new Vector2(200f, 60f), "Back", 30, CellFill, Color.white);
-        back2.onClick.AddPersistentListener(list.Close);
-        panel.SetActive(false);
-        return panel;
     }
 
     /// <summary>Real seconds before the native app-open panel can be closed.</summary>

@@ -6,6 +6,7 @@ using Game.Analytics;
 using Game.Content;
 using Game.Frame;
 using Game.Tests.Ads;
+using Game.UI;
 using Game.World;
 
 namespace Game.Tests.Frame;
@@ -272,7 +273,7 @@ public sealed class StartupTests
     }
 
     [Fact]
-    public void TheHomeButtonsOpenTheMapListChooseAMapAndCloseTheNativePanel()
+    public void TheHomeButtonsOpenTheMapPickerChooseAMapAndCloseTheNativePanel()
     {
         using var w = new AdWorld();
         CountingMediation max = AtHomeWithAds(w);
@@ -291,12 +292,68 @@ public sealed class StartupTests
         w.Run.StepSeconds(0.55f);
         Assert.False(home.NativeAOA.activeSelf);
 
-        Click(home.selectMapPanel, "Snowfield");
-        Assert.Equal(2, GameConfiguration.Instance!.currentMapIndex);
+        TapCard(home, "Desert");
+        Assert.Equal(1, GameConfiguration.Instance!.currentMapIndex);
         w.Run.StepUntil(() => SceneManager.GetActiveScene().buildIndex == (int)SceneName.Sandbox, 300);
         Assert.Equal((int)SceneName.Sandbox, SceneManager.GetActiveScene().buildIndex);
         w.Run.Step(3);
-        Assert.Contains(w.Game.Infos, i => i == "Map \"Snowfield\" loaded.");
+        Assert.Contains(w.Game.Infos, i => i == "Map \"Desert\" loaded.");
+    }
+
+    [Fact]
+    public void OnHomeALockedCardAsksForTheRewardAndARefusalStaysHomeWhileAFreeCardLoadsTheSandboxOnce()
+    {
+        using var w = new AdWorld();
+        CountingMediation max = AtHomeWithAds(w);
+        max.answer = null;
+        TemporaryUnlockManager.Shared.ResetUnlocks();
+        var loads = new List<int>();
+        void OnLoaded(Scene scene) => loads.Add(scene.buildIndex);
+        SceneManager.sceneLoaded += OnLoaded;
+        try
+        {
+            HomeUIController home = HomeUIController.Instance!;
+            Click(home.sceneObject, HomeView.PlayText);
+            w.Run.Step();
+            UIMapSelectManager picker = home.selectMapPanel!.GetComponent<UIMapSelectManager>()!;
+            Assert.Equal("--AA", string.Concat(picker.Cards.Select(c => c.watchAdsButton!.activeSelf ? "A" : "-")));
+
+            TapCard(home, "Snowfield");
+            Assert.Equal(1, max.rewards);
+            max.rewardSuccess!(false);
+            w.Run.Step();
+            Assert.Equal(UIMapItem.RewardFailedMessage, ToastManager.Instance!.current!.text!.text);
+
+            // The scene change would begin within the overlay's first second; nothing begins.
+            w.Run.StepSeconds(1.5f);
+            Assert.Empty(loads);
+            Assert.Equal((int)SceneName.Home, SceneManager.GetActiveScene().buildIndex);
+            Assert.False(Loading.Instance!.isLoadingScreen);
+            Assert.False(TemporaryUnlockManager.Shared.IsMapUnlocked("Snowfield"));
+            Assert.Equal("--AA", string.Concat(picker.Cards.Select(c => c.watchAdsButton!.activeSelf ? "A" : "-")));
+            Assert.True(picker.sceneObject.activeSelf);
+
+            TapCard(home, "Desert");
+            TapCard(home, "Desert");
+            Assert.Equal(1, GameConfiguration.Instance!.currentMapIndex);
+            w.Run.StepUntil(() => SceneManager.GetActiveScene().buildIndex == (int)SceneName.Sandbox, 300);
+            w.Run.Step(3);
+            Assert.Equal([(int)SceneName.Sandbox], loads);
+            Assert.Single(w.Game.Infos, i => i == "Map \"Desert\" loaded.");
+            Assert.Equal(1, max.rewards);
+        }
+        finally
+        {
+            SceneManager.sceneLoaded -= OnLoaded;
+            TemporaryUnlockManager.Shared.ResetUnlocks();
+        }
+    }
+
+    /// <summary>Taps the picture of the Home picker's card for the map called <paramref name="map"/>.</summary>
+    private static void TapCard(HomeUIController home, string map)
+    {
+        UIMapItem card = home.selectMapPanel!.GetComponent<UIMapSelectManager>()!.Cards.Single(c => c.mapData!.name == map);
+        card.transform.Find("Picture")!.sceneObject.GetComponent<Button>()!.onClick.Invoke();
     }
 
     /// <summary>The Home scene opened directly, with a configured ad manager kept across loads that counts what it is asked.</summary>

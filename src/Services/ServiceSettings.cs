@@ -33,6 +33,12 @@ public sealed class ServiceSettings
     /// <summary>What the start-up dependency check of the analytics and configuration services reports.</summary>
     public DependencyStatus DependencyStatus { get; set; } = DependencyStatus.Available;
 
+    /// <summary>
+    /// Which mediation service shows the game's ads: "GOOGLE_ADMOB" or "MAX" (read without regard to case). The
+    /// first one starts in every case, since it owns the native ads.
+    /// </summary>
+    public string AdNetwork { get; set; } = "GOOGLE_ADMOB";
+
     /// <summary>The first ad mediation service (native ads, consent, app-open ads).</summary>
     public AdMobSettings AdMob { get; set; } = new();
 
@@ -111,7 +117,8 @@ public sealed class ServiceSettings
 
     /// <summary>Every id, key and token the settings hold: what must never be logged or stored in the clear.</summary>
     public IEnumerable<string> Secrets() =>
-        new[] { AdMob.AppId, Max.SdkKey, Attribution.AppToken }.Concat(AdMob.Units.Concat(Max.Units).Select(u => u.Id));
+        new[] { AdMob.AppId, Max.SdkKey, Max.UserId, Attribution.AppToken }.Where(s => !string.IsNullOrEmpty(s))
+            .Concat(AdMob.Units.Concat(Max.Units).Select(u => u.Id));
 
     /// <summary>A deep copy (tests change one and keep the original).</summary>
     public ServiceSettings Clone() => JsonSerializer.Deserialize<ServiceSettings>(JsonSerializer.SerializeToUtf8Bytes(this, Json), Json)!;
@@ -130,6 +137,8 @@ public sealed class ServiceSettings
         }
 
         AdMob.Consent ??= new ConsentSettings();
+        AdNetwork ??= string.Empty;
+        Max.UserId ??= string.Empty;
         RemoteConfig.Values ??= new Dictionary<string, string>(StringComparer.Ordinal);
         RemoteConfig.DebugPush ??= new Dictionary<string, string>(StringComparer.Ordinal);
     }
@@ -274,6 +283,9 @@ public sealed class MaxSettings
 {
     /// <summary>The SDK key.</summary>
     public string SdkKey { get; set; } = "local-max-sdk-key-00000000000000000000000000000000";
+
+    /// <summary>The user id the game gives the SDK (its server-side reward checks use it); empty gives none.</summary>
+    public string UserId { get; set; } = string.Empty;
 
     /// <summary>Where callbacks go.</summary>
     public CallbackThread Delivery { get; set; } = CallbackThread.Worker;

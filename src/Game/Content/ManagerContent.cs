@@ -28,7 +28,7 @@ public static class ManagerContent
     /// <summary>The text of the ad notice.</summary>
     public const string NoticeText = "Ad coming up";
 
-    /// <summary>The back end the ad manager selects: AdMob, the one built so far.</summary>
+    /// <summary>The back end the ad manager selects when the services settings name none it knows.</summary>
     public const AdNetwork DefaultNetwork = AdNetwork.GOOGLE_ADMOB;
 
     /// <summary>The key of the native-ad loader that the game's native views ask for.</summary>
@@ -51,10 +51,11 @@ public static class ManagerContent
 
         var adObject = new SceneObject("AdManager", root.transform);
         AdManager ads = adObject.AddComponent<AdManager>();
-        ads.adNetwork = DefaultNetwork;
+        ads.adNetwork = SelectedNetwork();
 
-        // The back ends are components on child objects of "AdManager"; the MAX one is still to come.
+        // The back ends are components on child objects of "AdManager".
         ads.admobMediation = CreateAdMob(adObject.transform);
+        ads.maxMediation = CreateMax(adObject.transform, (GoogleAdMob)ads.admobMediation);
         ads.adNotification = CreateAdNotification();
 
         new SceneObject("GoogleFirebase", root.transform).AddComponent<GoogleFirebase>();
@@ -87,21 +88,53 @@ public static class ManagerContent
     }
 
     /// <summary>
+    /// The MAX back end with its four units, each on a child object, with the unit ids of the services settings
+    /// (the first unit of each format there).
+    /// </summary>
+    public static MaxMediation CreateMax(Transform parent, GoogleAdMob? admob = null)
+    {
+        var holder = new SceneObject("MaxMediation", parent);
+        MaxMediation max = holder.AddComponent<MaxMediation>();
+        max.admobMediation = admob;
+        max.maxSdkKey = ServiceHub.Settings.Max.SdkKey;
+        max.openController = new SceneObject("AppOpenAds", holder.transform).AddComponent<MaxOpen>();
+        max.openController.AppOpenAdUnitIddAndroid = MaxUnitId(AdFormat.AppOpen);
+        max.bannerController = new SceneObject("BannerAds", holder.transform).AddComponent<MaxBanner>();
+        max.bannerController.BannerAdUnitAndroid = MaxUnitId(AdFormat.Banner);
+        max.interstitialController = new SceneObject("InterstitialAds", holder.transform).AddComponent<MaxInterstitial>();
+        max.interstitialController.InterstitialAdUniAndroid = MaxUnitId(AdFormat.Interstitial);
+        max.rewardController = new SceneObject("RewardedAds", holder.transform).AddComponent<Game.Ads.MaxReward>();
+        max.rewardController.RewardedAdUnitIdAndroid = MaxUnitId(AdFormat.Rewarded);
+        return max;
+    }
+
+    /// <summary>
+    /// The back end the services settings name in <c>adNetwork</c> ("GOOGLE_ADMOB" or "MAX", without regard to
+    /// case); anything else gives the default with one warning.
+    /// </summary>
+    public static AdNetwork SelectedNetwork()
+    {
+        string named = (ServiceHub.Settings.AdNetwork ?? string.Empty).Trim();
+        if (named.Length > 0 && !char.IsAsciiDigit(named[0]) && named[0] != '-'
+            && Enum.TryParse(named, ignoreCase: true, out AdNetwork network) && Enum.IsDefined(network))
+        {
+            return network;
+        }
+
+        Log.Warning("Ads: services.json names no ad network this game knows (adNetwork \"" + named + "\"; GOOGLE_ADMOB or MAX); " + DefaultNetwork + " shows the ads.");
+        return DefaultNetwork;
+    }
+
+    /// <summary>
     /// The services settings' unit id of <paramref name="format"/>; when they have none, the local default (the
     /// service's test unit), with one warning.
     /// </summary>
-    public static string AdMobUnitId(AdFormat format)
-    {
-        string? id = ServiceHub.Settings.AdMob.UnitId(format);
-        if (!string.IsNullOrEmpty(id))
-        {
-            return id;
-        }
+    public static string AdMobUnitId(AdFormat format) =>
+        UnitId("AdMob", "adMob", ServiceHub.Settings.AdMob.UnitId(format), new AdMobSettings().UnitId(format), format);
 
-        string fallback = new AdMobSettings().UnitId(format) ?? string.Empty;
-        Log.Warning("Ads: services.json names no AdMob " + format + " unit (adMob.units); the service's test unit " + Secret.Mask(fallback) + " is used.");
-        return fallback;
-    }
+    /// <summary>The MAX unit id of <paramref name="format"/> from the services settings; when they have none, the local default, with one warning.</summary>
+    public static string MaxUnitId(AdFormat format) =>
+        UnitId("MAX", "max", ServiceHub.Settings.Max.UnitId(format), new MaxSettings().UnitId(format), format);
 
     /// <summary>
     /// The run's kept object "Managers", made when the run has none: it keeps itself (<see cref="PersistenceObject"/>)
@@ -170,6 +203,18 @@ public static class ManagerContent
         text.raycastTarget = false;
         text.text = content;
         return text;
+    }
+
+    private static string UnitId(string service, string section, string? id, string? localDefault, AdFormat format)
+    {
+        if (!string.IsNullOrEmpty(id))
+        {
+            return id;
+        }
+
+        string fallback = localDefault ?? string.Empty;
+        Log.Warning("Ads: services.json names no " + service + " " + format + " unit (" + section + ".units); the local default unit " + Secret.Mask(fallback) + " is used.");
+        return fallback;
     }
 
     private static T Unit<T>(SceneObject parent, string name, AdFormat format)

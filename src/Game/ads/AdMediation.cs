@@ -38,4 +38,39 @@ public abstract class AdMediation : Behaviour
 
     /// <summary>Shows a rewarded ad; <paramref name="success"/> is told whether the reward was granted.</summary>
     public virtual void ShowReward(Action<bool> success) => rewardSuccess = success;
+
+    /// <summary>Whether the back end's SDK has started; until then its units are not ready for requests.</summary>
+    protected virtual bool SdkStarted => true;
+
+    /// <summary>When the SDK starts, for the log line of a request that came too early: "once the consent step ends".</summary>
+    protected virtual string StartsWhen => "once the back end is started";
+
+    /// <summary>Whether a request for <paramref name="what"/> may go on: only once the SDK has started (one info line otherwise).</summary>
+    protected bool Started(string what)
+    {
+        if (SdkStarted)
+        {
+            return true;
+        }
+
+        Log.Info(GetType().Name + ": " + what + " was asked for before the ad SDK started (it starts " + StartsWhen + "); nothing is shown.");
+        return false;
+    }
+
+    /// <summary>
+    /// Keeps <paramref name="success"/> as the latest reward request and hands it to the rewarded unit through
+    /// <paramref name="show"/>; without a unit or before the SDK has started it is refused at once.
+    /// </summary>
+    protected void ShowRewardThrough(Action<bool> success, Behaviour? unit, Action<Action<bool>> show)
+    {
+        rewardSuccess = success;
+        if (unit.IsAlive() && Started("a rewarded ad"))
+        {
+            show(success);
+        }
+        else
+        {
+            success?.Invoke(false);
+        }
+    }
 }

@@ -1,5 +1,4 @@
 using Engine.Core;
-using Game.Frame;
 using Services;
 
 namespace Game.Ads;
@@ -8,7 +7,7 @@ namespace Game.Ads;
 /// The base of the AdMob back end's ad controllers: one ad unit of one format, its ids as the scene sets them,
 /// and the events the controllers send. Every load takes the Android id; the iOS id is kept for the scene only.
 /// </summary>
-public abstract class AdUnitController : Behaviour
+public abstract class AdUnitController : AdComponent
 {
     /// <summary>The unit id of the current load.</summary>
     public string _adUnitId = string.Empty;
@@ -36,17 +35,5 @@ public abstract class AdUnitController : Behaviour
     {
         _adUnitId = _adUnitIdAndroid ?? string.Empty;
         return _adUnitId;
-    }
-
-    /// <summary>Sends one of the ad events, with a payload of defaults.</summary>
-    protected static void Send(string eventName) => EventDispatcher<EventData>.DispatchEvent(eventName, new EventData());
-
-    /// <summary>Runs an SDK event's handler only while this controller lives.</summary>
-    protected void Alive(Action handler)
-    {
-        if (this.IsAlive())
-        {
-            handler();
-        }
     }
 }

@@ -10,6 +10,7 @@ namespace Game.Ads;
 /// </summary>
 public sealed class AppOpenAdController : FullScreenAdController<AppOpenAd>
 {
+    private readonly MainThreadHandoff handoff = new();
     private AdMobSdk? listening;
     private bool showing;
 
@@ -96,53 +97,8 @@ public sealed class AppOpenAdController : FullScreenAdController<AppOpenAd>
         base.OnFailedToOpen(error);
     }
 
-    private void OnAppStateNotice(AppState state)
-    {
-        // The notice may come from any thread; the game's state is touched on the main one.
-        if (MainThread.IsMainThread)
-        {
-            OnAppStateChanged(state);
-        }
-        else
-        {
-            MainThread.Post(() =>
-            {
-                if (this.IsAlive())
-                {
-                    OnAppStateChanged(state);
-                }
-            });
-        }
-    }
+    // The notice may come from any thread; the game's state is touched on the main one.
+    private void OnAppStateNotice(AppState state) => handoff.Run(() => Alive(() => OnAppStateChanged(state)));
 
-    private bool ShowsOnReturn()
-    {
-        AdManager? manager = AdManager.Exists ? AdManager.Instance : null;
-        GoogleAdMob? backEnd = GetComponentInParent<GoogleAdMob>();
-        string? reason = null;
-        if (manager is null || !manager.ShouldShowAds)
-        {
-            reason = "ads are off";
-        }
-        else if (backEnd is null || !ReferenceEquals(manager.AdController, backEnd))
-        {
-            reason = "another back end shows the game's ads";
-        }
-        else if (AdLinks.Loading is { } loading && (loading.isLoadingScreen || loading.isLoadingOpen))
-        {
-            reason = "a loading screen is up";
-        }
-        else if (showing)
-        {
-            reason = "it is on screen already";
-        }
-
-        if (reason is not null)
-        {
-            Log.Info("App open ad not shown on the return to the foreground: " + reason + ".");
-            return false;
-        }
-
-        return true;
-    }
+    private bool ShowsOnReturn() => AppOpenReturnRule.Allows(GetComponentInParent<GoogleAdMob>(), GoogleAdMob._isInitialized, showing);
 }

@@ -85,18 +85,7 @@ public sealed class GoogleAdMob : AdMediation
     public override void HideBanner() => bannerAds.OrNull()?.HideAd();
 
     /// <summary>Shows the rewarded ad; <paramref name="success"/> hears once whether the reward was earned (refused without a rewarded unit).</summary>
-    public override void ShowReward(Action<bool> success)
-    {
-        base.ShowReward(success);
-        if (rewardedAds.IsAlive() && Started("a rewarded ad"))
-        {
-            rewardedAds!.ShowAd(success);
-        }
-        else
-        {
-            success?.Invoke(false);
-        }
-    }
+    public override void ShowReward(Action<bool> success) => ShowRewardThrough(success, rewardedAds, s => rewardedAds!.ShowAd(s));
 
     /// <summary>The native loader whose key is <paramref name="id"/> (exact text), or null.</summary>
     public NativeAdHandler? GetHandle(string id)
@@ -115,17 +104,11 @@ public sealed class GoogleAdMob : AdMediation
     /// <summary>Starts the SDK without the consent step.</summary>
     public void ManualInitSdk() => InitSdk(ServiceHub.AdMob, SdkStart.Value);
 
-    // Until the SDK has started (after the consent step) a request would reach an SDK that refuses it.
-    private static bool Started(string what)
-    {
-        if (_isInitialized)
-        {
-            return true;
-        }
+    /// <inheritdoc/>
+    protected override bool SdkStarted => _isInitialized;
 
-        Log.Info("GoogleAdMob: " + what + " was asked for before the ad SDK started (it starts once the consent step ends); nothing is shown.");
-        return false;
-    }
+    /// <inheritdoc/>
+    protected override string StartsWhen => "once the consent step ends";
 
     private void OnConsentInfoUpdated(FormError? error, AdMobSdk sdk, StartState state)
     {

@@ -1,0 +1,29 @@
+using Engine.Core;
+
+namespace Game.Ads;
+
+/// <summary>
+/// Runs an SDK's callbacks on the main thread in the order they arrived: one that comes on the main thread runs
+/// at once unless earlier ones are still on their way there, and then it queues behind them.
+/// </summary>
+internal sealed class MainThreadHandoff
+{
+    private int onTheirWay;
+
+    /// <summary>Runs <paramref name="handler"/> on the main thread, after every handler handed over before it.</summary>
+    public void Run(Action handler)
+    {
+        if (MainThread.IsMainThread && Volatile.Read(ref onTheirWay) == 0)
+        {
+            handler();
+            return;
+        }
+
+        Interlocked.Increment(ref onTheirWay);
+        MainThread.Post(() =>
+        {
+            Interlocked.Decrement(ref onTheirWay);
+            handler();
+        });
+    }
+}

@@ -11,7 +11,8 @@ namespace Game.Content;
 
 /// <summary>
 /// A scene of its own for the ad policy: the run-long managers are made as the Loading scene makes them, the ad
-/// manager is configured with timed interstitials every few seconds through the AdMob back end, the banner shows
+/// manager is configured with timed interstitials every few seconds through the back end the services settings
+/// name, the banner shows
 /// at the top, a button asks for a rewarded ad, and a line at the bottom shows the timer and the last answer.
 /// </summary>
 internal static class AdPolicyShowcase

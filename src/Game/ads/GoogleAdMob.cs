@@ -6,13 +6,14 @@ namespace Game.Ads;
 /// <summary>
 /// The ad back end of the Google AdMob service. Its start asks for the user's consent first and starts the SDK
 /// once that step has ended, however it ended (an error or a declined form gives non-personalised ads, never
-/// none); then it loads its ad units: the native loaders, with ads on the banner, interstitial and app-open ad,
-/// and the rewarded ad in every case. It starts in every configuration, since it owns the native ads.
+/// none); then it loads its ad units: the native loaders, with ads on the banner (only while it is the selected
+/// back end), interstitial and app-open ad, and the rewarded ad in every case. It starts in every configuration,
+/// since it owns the native ads.
 /// </summary>
 public sealed class GoogleAdMob : AdMediation
 {
     // Once per run: the SDK starts once, whatever starts the back end again.
-    private static readonly RunLocal<StartState> SdkStart = new(() => new StartState());
+    private static readonly SdkStartSlot SdkStart = new();
 
     /// <summary>The native-ad loaders.</summary>
     public NativeAdHandler[] totalNatives = [];
@@ -30,7 +31,7 @@ public sealed class GoogleAdMob : AdMediation
     public BannerViewController? bannerAds;
 
     /// <summary>Whether the SDK start has completed in this run.</summary>
-    public static bool _isInitialized => SdkStart.Value.Initialized;
+    public static bool _isInitialized => ServiceHub.IsStarted && SdkStart.For(ServiceHub.AdMob).Initialized;
 
     /// <summary>Whether the consent form is shown when the consent platform requires one (on unless a build turns it off).</summary>
     public static bool enableGdpr { get; set; } = true;
@@ -43,7 +44,7 @@ public sealed class GoogleAdMob : AdMediation
     {
         AdMobSdk sdk = ServiceHub.AdMob;
         sdk.RaiseAdEventsOnMainThread = true;
-        StartState state = SdkStart.Value;
+        SdkStartState state = SdkStart.For(sdk);
         if (state.Consenting)
         {
             return;
@@ -102,7 +103,7 @@ public sealed class GoogleAdMob : AdMediation
     }
 
     /// <summary>Starts the SDK without the consent step.</summary>
-    public void ManualInitSdk() => InitSdk(ServiceHub.AdMob, SdkStart.Value);
+    public void ManualInitSdk() => InitSdk(ServiceHub.AdMob, SdkStart.For(ServiceHub.AdMob));
 
     /// <inheritdoc/>
     protected override bool SdkStarted => _isInitialized;
@@ -110,7 +111,7 @@ public sealed class GoogleAdMob : AdMediation
     /// <inheritdoc/>
     protected override string StartsWhen => "once the consent step ends";
 
-    private void OnConsentInfoUpdated(FormError? error, AdMobSdk sdk, StartState state)
+    private void OnConsentInfoUpdated(FormError? error, AdMobSdk sdk, SdkStartState state)
     {
         if (!Current(sdk, state))
         {
@@ -146,7 +147,7 @@ public sealed class GoogleAdMob : AdMediation
         });
     }
 
-    private void InitSdk(AdMobSdk sdk, StartState state)
+    private void InitSdk(AdMobSdk sdk, SdkStartState state)
     {
         state.Consenting = false;
         if (state.Initialized || state.Starting)
@@ -170,8 +171,8 @@ public sealed class GoogleAdMob : AdMediation
 
     // An answer still belongs to this back end, this run and the SDK it asked (the services may have been
     // started afresh since, as tests do); an older one is dropped.
-    private bool Current(AdMobSdk sdk, StartState state) =>
-        this.IsAlive() && ReferenceEquals(sdk, ServiceHub.AdMob) && ReferenceEquals(state, SdkStart.Value);
+    private bool Current(AdMobSdk sdk, SdkStartState state) =>
+        this.IsAlive() && ReferenceEquals(sdk, ServiceHub.AdMob) && ReferenceEquals(state, SdkStart.For(sdk));
 
     private void OnSdkStarted(IReadOnlyList<AdapterStatus> status)
     {
@@ -190,21 +191,20 @@ public sealed class GoogleAdMob : AdMediation
             handler.OrNull()?.LoadAd();
         }
 
-        bool adsOn = AdManager.Exists && AdManager.Instance!.ShouldShowAds;
-        if (adsOn)
+        AdManager? manager = AdManager.Exists ? AdManager.Instance : null;
+        if (manager is not null && manager.ShouldShowAds)
         {
-            bannerAds.OrNull()?.LoadAd();
+            // A loaded banner shows, and the ad manager hides only the selected back end's: this one's banner
+            // would stand over every scene and every other ad while another back end shows the game's ads.
+            if (manager.AdController is null || ReferenceEquals(manager.AdController, this))
+            {
+                bannerAds.OrNull()?.LoadAd();
+            }
+
             interAds.OrNull()?.LoadAd();
             appOpenAds.OrNull()?.LoadAd();
         }
 
         rewardedAds.OrNull()?.LoadAd();
-    }
-
-    private sealed class StartState
-    {
-        public bool Initialized;
-        public bool Starting;
-        public bool Consenting;
     }
 }

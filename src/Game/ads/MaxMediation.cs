@@ -12,7 +12,7 @@ namespace Game.Ads;
 public sealed class MaxMediation : AdMediation
 {
     // Once per run: the SDK starts once, whatever starts the back end again.
-    private static readonly RunLocal<StartState> SdkStart = new(() => new StartState());
+    private static readonly SdkStartSlot SdkStart = new();
 
     /// <summary>The banner.</summary>
     public MaxBanner? bannerController;
@@ -36,7 +36,7 @@ public sealed class MaxMediation : AdMediation
     private bool showMediationDebugger;
 
     /// <summary>Whether the SDK start has completed in this run.</summary>
-    public static bool IsSdkStarted => SdkStart.Value.Initialized;
+    public static bool IsSdkStarted => ServiceHub.IsStarted && SdkStart.For(ServiceHub.Max).Initialized;
 
     /// <summary>Whether the SDK's mediation debugger opens once it has started (off unless the scene sets it).</summary>
     public bool ShowMediationDebugger
@@ -48,20 +48,20 @@ public sealed class MaxMediation : AdMediation
     /// <summary>Starts the SDK, once per run; the units start when it says it has.</summary>
     public override void Initialize()
     {
-        StartState state = SdkStart.Value;
+        MaxSdk sdk = ServiceHub.Max;
+        SdkStartState state = SdkStart.For(sdk);
         if (state.Initialized || state.Starting)
         {
             return;
         }
 
-        MaxSdk sdk = ServiceHub.Max;
         state.Starting = true;
         Action? started = null;
         started = () => handoff.Run(() =>
         {
             sdk.Initialized -= started;
             state.Starting = false;
-            if (this.IsAlive() && ReferenceEquals(sdk, ServiceHub.Max) && ReferenceEquals(state, SdkStart.Value))
+            if (this.IsAlive() && ReferenceEquals(sdk, ServiceHub.Max) && ReferenceEquals(state, SdkStart.For(sdk)))
             {
                 state.Initialized = true;
                 OnSdkInitialized(sdk);
@@ -138,11 +138,5 @@ public sealed class MaxMediation : AdMediation
         }
 
         rewardController.OrNull()?.InitializeRewardedAds();
-    }
-
-    private sealed class StartState
-    {
-        public bool Initialized;
-        public bool Starting;
     }
 }

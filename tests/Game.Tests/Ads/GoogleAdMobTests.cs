@@ -15,7 +15,7 @@ public sealed class GoogleAdMobTests
     {
         { "AdMob shows the ads", AdNetwork.GOOGLE_ADMOB, true, true },
         { "ads off: only the rewarded unit and the native loaders", AdNetwork.GOOGLE_ADMOB, false, false },
-        { "MAX shows the ads: AdMob still loads its own units", AdNetwork.MAX, true, true },
+        { "MAX shows the ads: AdMob still loads its own units, but no second banner", AdNetwork.MAX, true, false },
         { "MAX with ads off", AdNetwork.MAX, false, false },
     };
 

@@ -34,10 +34,9 @@ public sealed class MaxMediationTests
     [InlineData("unity", AdNetwork.GOOGLE_ADMOB, true)]
     public void TheBackEndIsTheOneTheServicesSettingsName(string named, AdNetwork expected, bool warns)
     {
+        // Read alone: the whole start sequence would leave its worker answers running into the next test.
         using var w = new AdWorld(s => s.AdNetwork = named);
-        AdManager manager = ManagerContent.CreatePersistentManagers();
-        Assert.Equal(expected, manager.adNetwork);
-        Assert.IsType<MaxMediation>(manager.maxMediation);
+        Assert.Equal(expected, ManagerContent.SelectedNetwork());
         Assert.Equal(warns ? 1 : 0, w.Game.Warnings.Count(l => l.Contains("adNetwork", StringComparison.Ordinal)));
     }
 

@@ -16,39 +16,54 @@ using Window.Tests.UI;
 namespace Window.Tests;
 
 /// <summary>
-/// The AdMob back end's ads in the running game, reached with clicks as a player reaches them: from Loading the
-/// consent form, the opening overlay's app-open ad, Home, a map, the banner over the Sandbox and a rewarded ad
-/// from a locked catalogue cell that unlocks the item; then the ad scene's timed interstitial and its rewarded ad.
+/// Each ad back end's ads in the running game, with the back end the services settings name, reached with clicks
+/// as a player reaches them: from Loading (AdMob's consent form first), the opening overlay's app-open ad, Home, a
+/// map, the banner over the Sandbox and a rewarded ad from a locked catalogue cell that unlocks the item; then
+/// the ad scene's timed interstitial and its rewarded ad.
 /// </summary>
 [Collection(WindowCollection.Name)]
-public sealed class AdMobWindowTests
+public sealed class AdBackEndWindowTests
 {
     private readonly UIWindowFixture window;
 
-    public AdMobWindowTests(UIWindowFixture window) => this.window = window;
+    public AdBackEndWindowTests(UIWindowFixture window) => this.window = window;
 
-    [Fact]
-    public void FromTheConsentFormToTheSandboxEveryAdFormatShowsThroughTheAdManager()
+    [Theory]
+    [InlineData(AdNetwork.GOOGLE_ADMOB)]
+    [InlineData(AdNetwork.MAX)]
+    public void FromLoadingToTheSandboxEveryAdFormatShowsThroughTheAdManager(AdNetwork network)
     {
         if (!SmokeTests.HasDisplay || !window.Available)
         {
             return;
         }
 
-        string dir = Path.Combine(Path.GetTempPath(), "admob-window-" + Guid.NewGuid().ToString("N"));
+        string dir = Path.Combine(Path.GetTempPath(), "ad-window-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
-        var run = new Script(dir);
+        var run = new Script(dir, BackEnd.For(network));
+
+        // The last lines of the game's log go with a failure: they tell what the ads were doing.
+        var lines = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        Action<LogEntry> keep = e =>
+        {
+            lines.Enqueue(e.Message);
+            while (lines.Count > 16 && lines.TryDequeue(out _))
+            {
+            }
+        };
+        Log.Logged += keep;
         try
         {
             window.Run(() => Play(run));
         }
         finally
         {
+            Log.Logged -= keep;
             ServiceHub.Stop();
             DataPaths.OverrideUserData(null);
         }
 
-        Assert.True(run.Failure.Length == 0, run.Failure + (run.SandboxUnlocked ? " (after the Sandbox unlock)" : run.BannerShown ? " (after the Sandbox banner)" : string.Empty));
+        Assert.True(run.Failure.Length == 0, run.Failure + (run.SandboxUnlocked ? " (after the Sandbox unlock)" : run.BannerShown ? " (after the Sandbox banner)" : string.Empty) + "; the last lines: " + string.Join(" | ", lines));
         Assert.True(run.AppOpenShown, "the opening overlay did not end in the app-open ad");
         Assert.True(run.BannerShown, "the banner never showed over the Sandbox");
         Assert.Equal("granted", run.ShowcaseReward);
@@ -56,7 +71,7 @@ public sealed class AdMobWindowTests
         Assert.False(string.IsNullOrEmpty(run.NativeHeadline) || run.NativeHeadline == "Sponsored", "the start-up native panel was not filled: " + run.NativeHeadline);
 
         static int Max((byte R, byte G, byte B) c) => Math.Max(c.R, Math.Max(c.G, c.B));
-        foreach (string shot in new[] { run.Consent, run.Interstitial, run.Rewarded, run.SandboxRewarded })
+        foreach (string shot in new[] { run.Consent, run.Interstitial, run.Rewarded, run.SandboxRewarded }.Where(File.Exists))
         {
             PngImage img = PngImage.Load(shot);
 
@@ -65,18 +80,26 @@ public sealed class AdMobWindowTests
             Assert.True(Max(img[20, 700]) < 70, Path.GetFileName(shot) + " corner: " + img[20, 700]);
         }
 
-        // The banner strip runs across the top, above the interstitial's darkened backdrop, and over the Sandbox.
+        // AdMob's banner strip stays across the top, under the interstitial's darkened backdrop (MAX hides its banner
+        // for a full-window ad); each one's banner runs over the Sandbox.
         PngImage inter = PngImage.Load(run.Interstitial);
-        Assert.NotEqual(inter[300, 10], inter[300, 200]);
+        Assert.True(network == AdNetwork.GOOGLE_ADMOB == (inter[300, 10] != inter[300, 75]), "the top of the interstitial: " + inter[300, 10] + " over " + inter[300, 75]);
         PngImage sandbox = PngImage.Load(run.Sandbox);
         Assert.Equal(sandbox[5, 10], sandbox[1000, 10]);
         Assert.NotEqual(sandbox[1000, 10], sandbox[1000, 120]);
 
-        DocImages.Publish(
-            (run.Consent, "admob-consent.png"),
-            (run.Sandbox, "admob-sandbox-banner.png"),
-            (run.SandboxRewarded, "admob-sandbox-reward.png"),
-            (run.NativeAd, "native-ad.png"));
+        if (network == AdNetwork.GOOGLE_ADMOB)
+        {
+            DocImages.Publish(
+                (run.Consent, "admob-consent.png"),
+                (run.Sandbox, "admob-sandbox-banner.png"),
+                (run.SandboxRewarded, "admob-sandbox-reward.png"),
+                (run.NativeAd, "native-ad.png"));
+        }
+        else
+        {
+            DocImages.Publish((run.Sandbox, "max-banner.png"));
+        }
 
         Directory.Delete(dir, recursive: true);
     }
@@ -95,7 +118,12 @@ public sealed class AdMobWindowTests
         InputModule.Current.Source = input;
         DataPaths.OverrideUserData(run.Dir);
         var settings = new ServiceSettings();
+        settings.AdNetwork = run.BackEnd.Network.ToString();
         settings.AdMob.Units.First(u => u.Format == AdFormat.Rewarded).CountdownSeconds = 1f;
+        settings.Max.Units.First(u => u.Format == AdFormat.Rewarded).CountdownSeconds = 1f;
+
+        // The consent form belongs to AdMob and is looked at in its run; a player who answered it before meets none.
+        settings.AdMob.Consent.Required = run.BackEnd.Network == AdNetwork.GOOGLE_ADMOB;
         settings.RemoteConfig.Values["time_loading"] = "2";
 
         // The services keep the game's time, a frame's worth each frame: their answers come after the same frames
@@ -150,28 +178,32 @@ public sealed class AdMobWindowTests
 
     private static IEnumerator Steps(Script run, ScriptedInputSource input)
     {
-        // The game starts at Loading: the consent form comes first, and nothing loads before the answer.
-        foreach (object? s in Until(() => ConsentFormView.Current is not null, "the consent form"))
+        // The game starts at Loading: on a first run the consent form comes first, and nothing loads before the answer.
+        if (run.BackEnd.Network == AdNetwork.GOOGLE_ADMOB)
+        {
+            foreach (object? s in Until(() => ConsentFormView.Current is not null, "the consent form"))
+            {
+                yield return s;
+            }
+
+            foreach (object? s in AdsWindowTests.Shoot(run.Consent))
+            {
+                yield return s;
+            }
+
+            foreach (object? s in Click(input, Named(ConsentFormView.Current!.sceneObject, "Accept")))
+            {
+                yield return s;
+            }
+        }
+
+        // The opening overlay ends in the selected back end's app-open ad, over the Home screen.
+        foreach (object? s in Until(() => FullScreenAdView.Current?.Format == AdFormat.AppOpen && run.BackEnd.AppOpenShowing(), "the app-open ad"))
         {
             yield return s;
         }
 
-        foreach (object? s in AdsWindowTests.Shoot(run.Consent))
-        {
-            yield return s;
-        }
-
-        foreach (object? s in Click(input, Named(ConsentFormView.Current!.sceneObject, "Accept")))
-        {
-            yield return s;
-        }
-
-        // The opening overlay ends in the app-open ad, over the Home screen.
-        var admob = (GoogleAdMob)AdManager.Instance!.admobMediation!;
-        foreach (object? s in Until(() => FullScreenAdView.Current is not null, "the app-open ad"))
-        {
-            yield return s;
-        }
+        Assert.Equal(run.BackEnd.Network, AdManager.Instance!.adNetwork);
 
         run.AppOpenShown = true;
         foreach (object? s in CloseTheAd(input))
@@ -202,7 +234,7 @@ public sealed class AdMobWindowTests
             yield return s;
         }
 
-        foreach (object? s in Until(() => (SpawnManager.Instance?.spawnedObj.Count ?? 0) > 0 && UIItemPanelManager.Instance?.itemPanelRoot?.activeSelf == false && admob.bannerAds!.View?.IsVisible == true, "the opening spawn"))
+        foreach (object? s in Until(() => (SpawnManager.Instance?.spawnedObj.Count ?? 0) > 0 && UIItemPanelManager.Instance?.itemPanelRoot?.activeSelf == false && run.BackEnd.BannerVisible(), "the opening spawn"))
         {
             yield return s;
         }
@@ -264,7 +296,7 @@ public sealed class AdMobWindowTests
         }
 
         // A locked character's cell asks the ad manager for a rewarded ad; watched to the end it unlocks the item.
-        foreach (object? s in WatchARewardedAd(input, run.SandboxRewarded, () => locked.sceneObject.GetComponent<RectTransform>()!))
+        foreach (object? s in WatchARewardedAd(input, run, run.SandboxRewarded, () => locked.sceneObject.GetComponent<RectTransform>()!))
         {
             yield return s;
         }
@@ -301,7 +333,7 @@ public sealed class AdMobWindowTests
         }
 
         // Its button asks for a rewarded ad as the catalogue does.
-        foreach (object? s in WatchARewardedAd(input, run.Rewarded, () => EngineObject.FindObjectsOfType<Button>().First(b => b.sceneObject.name == "Rewarded ad").sceneObject.GetComponent<RectTransform>()!))
+        foreach (object? s in WatchARewardedAd(input, run, run.Rewarded, () => EngineObject.FindObjectsOfType<Button>().First(b => b.sceneObject.name == "Rewarded ad").sceneObject.GetComponent<RectTransform>()!))
         {
             yield return s;
         }
@@ -315,11 +347,10 @@ public sealed class AdMobWindowTests
         run.ShowcaseReward = timer.text[(timer.text.LastIndexOf(' ') + 1)..];
     }
 
-    private static IEnumerable<object?> WatchARewardedAd(ScriptedInputSource input, string shot, Func<RectTransform> button)
+    private static IEnumerable<object?> WatchARewardedAd(ScriptedInputSource input, Script run, string shot, Func<RectTransform> button)
     {
         // Asked for before one has loaded, the game says so and shows none; a player would tap again once it has.
-        var admob = (GoogleAdMob)AdManager.Instance!.admobMediation!;
-        foreach (object? s in Until(() => admob.rewardedAds!.HasAd, "a rewarded ad to load"))
+        foreach (object? s in Until(run.BackEnd.RewardReady, "a rewarded ad to load"))
         {
             yield return s;
         }
@@ -405,9 +436,23 @@ public sealed class AdMobWindowTests
         }
     }
 
-    private sealed class Script(string dir)
+    // What the run looks at of the selected back end.
+    private sealed record BackEnd(AdNetwork Network, Func<bool> AppOpenShowing, Func<bool> BannerVisible, Func<bool> RewardReady)
+    {
+        public static BackEnd For(AdNetwork network) => network == AdNetwork.MAX
+            ? new(network, () => Max().openController?.IsShowing == true, () => ServiceHub.Max.IsBannerVisible(Max().bannerController!.BannerAdUnitId), () => Max().rewardController!.IsReady)
+            : new(network, () => true, () => AdMob().bannerAds!.View?.IsVisible == true, () => AdMob().rewardedAds!.HasAd);
+
+        private static GoogleAdMob AdMob() => (GoogleAdMob)AdManager.Instance!.admobMediation!;
+
+        private static MaxMediation Max() => (MaxMediation)AdManager.Instance!.maxMediation!;
+    }
+
+    private sealed class Script(string dir, BackEnd backEnd)
     {
         public string Dir => dir;
+
+        public BackEnd BackEnd => backEnd;
 
         public string Consent => Path.Combine(dir, "consent.png");
 

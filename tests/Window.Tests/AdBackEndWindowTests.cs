@@ -111,6 +111,14 @@ public sealed class AdBackEndWindowTests
             yield return step;
         }
 
+        // The run starts as the app does, with no kept managers: those an earlier window run kept (with an ad manager
+        // of the other back end, perhaps) go first, and this run's go at its end.
+        foreach (SceneObject kept in Kept().Where(r => r.GetComponent<PersistenceObject>() is not null))
+        {
+            EngineObject.Destroy(kept);
+        }
+
+        yield return null;
         IInputSource? previous = InputModule.Current.Source;
         HashSet<SceneObject> keptBefore = Kept();
         var input = new ScriptedInputSource();

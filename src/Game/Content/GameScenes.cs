@@ -21,7 +21,7 @@ public static class GameScenes
         EffectTemplates.Register();
         BombTemplates.Register();
         PropTemplates.Register();
-        SpecialItemTemplates.Register();
+        MagicItemTemplates.Register();
         GunTemplates.Register();
         TimedBombTemplates.Register();
         SceneManager.Register((int)SceneName.Loading, nameof(SceneName.Loading), BuildLoading);
@@ -35,7 +35,7 @@ public static class GameScenes
         VoxelDemo.Register();
         PropShowcase.Register();
         ItemShowcase.Register();
-        SpecialShowcase.Register();
+        MagicItemShowcase.Register();
         TriggerShowcase.Register();
     }
 

@@ -51,7 +51,7 @@ public static class TimedBombTemplates
 
     private static SceneObject BuildEbomb()
     {
-        (SceneObject root, Vector3 size, _) = SpecialItemTemplates.Body("Ebomb", 1.5f);
+        (SceneObject root, Vector3 size, _) = MagicItemTemplates.Body("Ebomb", 1.5f);
         Ebomb bomb = Wire<Ebomb>(root);
         bomb.bombCol = root.GetComponents<BoxCollider>()[1];
         bomb.exploreFX = Resources.Load(BombTemplates.GasBlastPath);
@@ -64,17 +64,17 @@ public static class TimedBombTemplates
             lamp.transform.localScale = new Vector3(0.12f);
             lamp.AddComponent<MeshFilter>().sharedMesh = PrimitiveMeshes.Cube;
             lamp.AddComponent<MeshRenderer>().sharedMaterial = new Material(Lamp) { name = "Charge Lamp", unlit = true };
-            SpecialItemTemplates.Glow(lamp, Lamp, 1.5f, 1f);
+            MagicItemTemplates.Glow(lamp, Lamp, 1.5f, 1f);
             lamp.SetActive(false);
             bomb.objectsToActivate.Add(lamp);
         }
 
         var charge = new SceneObject("Charge Effect", root.transform);
-        ParticleSystem ps = SpecialItemTemplates.Sparks(charge, Color.white, Charge, 60f, 0.1f, 0f);
+        ParticleSystem ps = MagicItemTemplates.Sparks(charge, Color.white, Charge, 60f, 0.1f, 0f);
         ps.shape.shapeType = ParticleShapeType.Sphere;
         ps.shape.radius = (size.X * 0.5f) + 0.2f;
-        SpecialItemTemplates.Glow(charge, Charge, 3f, 1.5f);
-        SpecialItemTemplates.Sound(charge, "Sounds/Charge.wav", loop: true);
+        MagicItemTemplates.Glow(charge, Charge, 3f, 1.5f);
+        MagicItemTemplates.Sound(charge, "Sounds/Charge.wav", loop: true);
         charge.SetActive(false);
         bomb.chargeFX = charge;
 
@@ -88,7 +88,7 @@ public static class TimedBombTemplates
 
     private static SceneObject BuildBunny(string name, float scale, float mass, BombTemplates.BlastSettings blast)
     {
-        (SceneObject root, _, SceneObject model) = SpecialItemTemplates.Body(name, mass);
+        (SceneObject root, _, SceneObject model) = MagicItemTemplates.Body(name, mass);
         if (scale != 1f)
         {
             model.transform.localScale = new Vector3(scale);
@@ -117,7 +117,7 @@ public static class TimedBombTemplates
 
     private static SceneObject BuildHat()
     {
-        (SceneObject root, _, SceneObject model) = SpecialItemTemplates.Body("ExplosiveBunnyHat", 1f);
+        (SceneObject root, _, SceneObject model) = MagicItemTemplates.Body("ExplosiveBunnyHat", 1f);
         ExplosiveBunnyHat hat = Wire<ExplosiveBunnyHat>(root);
         hat.targetScale = model.transform;
         hat.objectToSpawn = Resources.Load(HatBunnyPath);
@@ -127,7 +127,7 @@ public static class TimedBombTemplates
 
     private static SceneObject BuildCutBomb()
     {
-        (SceneObject root, Vector3 size, _) = SpecialItemTemplates.Body("LazerCutBomb", 1.5f);
+        (SceneObject root, Vector3 size, _) = MagicItemTemplates.Body("LazerCutBomb", 1.5f);
         LazerCutBomb bomb = Wire<LazerCutBomb>(root);
         bomb.bombCol = root.GetComponents<BoxCollider>()[1];
         bomb.exploreFX = Resources.Load(BombTemplates.BlastPath);
@@ -135,7 +135,7 @@ public static class TimedBombTemplates
 
         var lamp = new SceneObject("Blink Light", root.transform);
         lamp.transform.localPosition = new Vector3(0f, size.Y * 0.2f, -0.4f);
-        SpecialItemTemplates.Glow(lamp, Blink, 3f, 3f);
+        MagicItemTemplates.Glow(lamp, Blink, 3f, 3f);
         Light light = lamp.GetComponent<Light>()!;
         light.enabled = false;
         bomb.blinkLight = light;

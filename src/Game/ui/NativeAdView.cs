@@ -187,7 +187,7 @@ public abstract class NativeAdView : Behaviour
 
         if (texture is not null)
         {
-            // The empty view's faint placeholder gives way to the picture's own colours.
+            // The empty view's faint tint gives way to the picture's own colours.
             target.texture = texture;
             target.color = Engine.Core.Color.white;
         }

@@ -62,12 +62,12 @@ public sealed class NativeAdsTests
         using var w = new AdWorld(Tune(u => u.NativeIcon = false));
         NativeAdHandler handler = Start(w);
         NativeAd first = handler.NativeAd!;
-        UITexture placeholder = UITexture.Generate(8, 8, (_, _) => Color.white);
-        NativeAdsItem item = View(v => v.img!.texture = placeholder);
+        UITexture sceneTexture = UITexture.Generate(8, 8, (_, _) => Color.white);
+        NativeAdsItem item = View(v => v.img!.texture = sceneTexture);
         UITexture shown = item.img!.texture!;
         Assert.Equal((382, 200), (shown.width, shown.height));
         Assert.Equal((1200, 627), (first.Images[0].Texture.width, first.Images[0].Texture.height));
-        Assert.False(placeholder.isUnloaded); // a texture the view did not make is never freed
+        Assert.False(sceneTexture.isUnloaded); // a texture the view did not make is never freed
 
         first.Click();
         w.Pump(() => handler.NativeAd is not null && !ReferenceEquals(handler.NativeAd, first));

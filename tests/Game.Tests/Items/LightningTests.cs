@@ -359,7 +359,7 @@ public class LightningTemplateTests
     public void TheCataloguesGunIsSwitchedByItsActivateActionAndStrikesTheLimbsAheadButNotTheFloor()
     {
         using var scene = new RagdollScene(0.02f);
-        SpecialItemTemplates.Register();
+        MagicItemTemplates.Register();
         WorldTemplates.Register();
         SceneObject floor = SceneObject.Find("Floor")!;
         floor.layer = WorldTemplates.BoundLayer;
@@ -394,7 +394,7 @@ public class LightningTemplateTests
     public void TheGunsFreeBoltRunsAlongItsBarrel()
     {
         using var f = new GameFixture();
-        SpecialItemTemplates.Register();
+        MagicItemTemplates.Register();
         SceneObject template = Resources.Load(Catalogue.ItemTemplatePrefix + "LightningGun")!;
         LightningGun gun = EngineObject.Instantiate(template, new Vector3(0f, 3f, 0f), Quaternion.Identity).GetComponent<LightningGun>()!;
         gun.GetComponent<Rigidbody>()!.isKinematic = true;
@@ -417,7 +417,7 @@ public class ThunderboltTests
     {
         // Two frames of 0.025 s make one redraw.
         using var f = new GameFixture(0.025f);
-        SpecialItemTemplates.Register();
+        MagicItemTemplates.Register();
         SceneObject template = Resources.Load(Catalogue.ItemTemplatePrefix + "Thunderbolt")!;
         Thunderbolt bolt = EngineObject.Instantiate(template, new Vector3(0f, 3f, 0f), Quaternion.Identity).GetComponent<Thunderbolt>()!;
         bolt.GetComponent<Rigidbody>()!.isKinematic = true;

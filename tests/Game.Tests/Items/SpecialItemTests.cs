@@ -39,7 +39,7 @@ public class SpecialItemTests
     public void AHeldItemStaysInTheHandWithoutTearingItsHolder(string name)
     {
         using var scene = new RagdollScene(0.02f);
-        SpecialItemTemplates.Register();
+        MagicItemTemplates.Register();
         (RagdollController worker, SpecialItem item) = Held<SpecialItem>(scene, name, 0f);
 
         scene.Run.Step(60);
@@ -59,7 +59,7 @@ public class SpecialItemTests
     public void TheFireSwordSetsALimbItFallsOnAlight()
     {
         using var f = new GameFixture(0.02f);
-        SpecialItemTemplates.Register();
+        MagicItemTemplates.Register();
         EffectTemplates.Register();
         EffectTemplates.CreateManager(2);
         RagdollController target = TestRagdolls.Flat(1);
@@ -75,7 +75,7 @@ public class SpecialItemTests
     public void SwitchingTheStaffsActionGrowsItAndSwitchingAgainShrinksIt()
     {
         using var f = new GameFixture(0.02f);
-        SpecialItemTemplates.Register();
+        MagicItemTemplates.Register();
         WukongStaff staff = Spawn<WukongStaff>("WukongStaff", new Vector3(0f, 3f, 0f));
         staff.GetComponent<Rigidbody>()!.isKinematic = true;
         f.Run.Step();
@@ -83,7 +83,7 @@ public class SpecialItemTests
 
         action.Action();
         f.Run.StepSeconds(1.1f);
-        Assert.Equal(SpecialItemTemplates.StaffGrowth, staff.Items!.localScale.Y, 3);
+        Assert.Equal(MagicItemTemplates.StaffGrowth, staff.Items!.localScale.Y, 3);
 
         action.Action();
         f.Run.StepSeconds(1.1f);
@@ -144,7 +144,7 @@ public class HeartSwordTests
     public void TheHolderIsLeftAloneAnotherRagdollIsTiedOnceAndALimbOutOfReachIsCut()
     {
         using var scene = new RagdollScene(0.02f);
-        SpecialItemTemplates.Register();
+        MagicItemTemplates.Register();
         RagdollController holder = scene.Spawn("Worker", 0f);
         RagdollController other = scene.Spawn("Worker", 2f);
         SceneObject template = Resources.Load(Catalogue.ItemTemplatePrefix + "HeartSword")!;
@@ -305,7 +305,7 @@ public class MagnetTests
     {
         using var fx = new GameFixture(1f / 60f);
         GameScenes.Register();
-        SceneManager.LoadScene(SpecialShowcase.BuildIndex);
+        SceneManager.LoadScene(MagicItemShowcase.BuildIndex);
         fx.Run.Step(3);
         Magnet magnet = EngineObject.FindObjectsOfType<Magnet>().Single();
         Vector3 start = magnet.transform.position;
@@ -409,7 +409,7 @@ public class SpecialItemCatalogueTests
         fx.Run.Step(3);
 
         ItemData[] entries = [.. Catalogue.Categories.SelectMany(c => c.subCategoryItems).SelectMany(r => r.datas)];
-        Assert.All(SpecialItemTemplates.Names, name =>
+        Assert.All(MagicItemTemplates.Names, name =>
             Assert.NotNull(entries.Single(e => e.GetTemplate()?.name == name).GetTemplate()!.GetComponent<SpecialItem>()));
 
         int melee = Catalogue.Categories.ToList().IndexOf(Catalogue.Melee);

@@ -20,7 +20,7 @@ namespace Game.Content;
 /// the magnet shows a blue field while it pulls, the lightning gun crackles and glows at its muzzle while it is on,
 /// and the thunderbolt rumbles once when it appears and flickers between its two tips.
 /// </summary>
-public static class SpecialItemTemplates
+public static class MagicItemTemplates
 {
     /// <summary>Shown size of one voxel of the item models.</summary>
     public const float VoxelSize = 0.075f;

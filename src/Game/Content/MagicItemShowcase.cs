@@ -17,7 +17,7 @@ namespace Game.Content;
 /// pulls in the crates round it every few seconds and throws them off, the fire sword, dropped on a crate, sets it
 /// alight, the lightning gun on its post strikes the two Workers ahead of it, and the thunderbolt flickers.
 /// </summary>
-public sealed class SpecialShowcase : Behaviour
+public sealed class MagicItemShowcase : Behaviour
 {
     /// <summary>The scene's name for <c>--scene</c>.</summary>
     public const string SceneName = "Specials";
@@ -154,7 +154,7 @@ public sealed class SpecialShowcase : Behaviour
 
         var director = new SceneObject("Special Showcase");
         director.SetActive(false);
-        SpecialShowcase showcase = director.AddComponent<SpecialShowcase>();
+        MagicItemShowcase showcase = director.AddComponent<MagicItemShowcase>();
         Held(showcase, "HeartSword", -6f);
         // The staff's holder stands out of the magnet's reach (a hand at 5 units is caught, and the holder with it).
         Held(showcase, "WukongStaff", -1.6f);
@@ -200,7 +200,7 @@ public sealed class SpecialShowcase : Behaviour
     }
 
     // A Worker that will hold the item.
-    private static void Held(SpecialShowcase showcase, string name, float x)
+    private static void Held(MagicItemShowcase showcase, string name, float x)
     {
         if (Worker(x) is { } worker)
         {

@@ -37,7 +37,7 @@ public static class CatalogueCheck
 
         if (maps is not null)
         {
-            CheckMaps(maps, problems, itemPlaces);
+            CheckMaps(maps, problems);
         }
 
         if (weather is not null)
@@ -196,7 +196,7 @@ public static class CatalogueCheck
         }
     }
 
-    private static void CheckMaps(MapDataConfig config, List<string> problems, Dictionary<string, List<string>> itemPlaces)
+    private static void CheckMaps(MapDataConfig config, List<string> problems)
     {
         MapData[]? maps = config.datas;
         if (maps is null || maps.Length == 0)
@@ -229,12 +229,6 @@ public static class CatalogueCheck
             else
             {
                 seen[map.name] = k;
-            }
-
-            if (itemPlaces.TryGetValue(map.name, out List<string>? places))
-            {
-                problems.Add("Catalogue: the item " + Quote(map.name) + " (" + string.Join(", ", places) + ") and the map " + Quote(map.name) +
-                    " share a name; they unlock together.");
             }
 
             if (map.cameraBound is CameraBoundData b && !b.IsValid)

@@ -21,6 +21,9 @@ public sealed class CatalogueCheckTests
             new NativeAdsConfig { nativeId = "b", subIndex = 2, subCategory = props.subCategoryItems[1].subCategorySO },
         ];
 
+        // Items and maps unlock in sets of their own, so an item may carry a map's name.
+        props.subCategoryItems[0].datas[0].name = "City";
+
         Assert.Empty(c.Check());
         Assert.Empty(f.Warnings);
     }
@@ -42,7 +45,6 @@ public sealed class CatalogueCheckTests
     [InlineData("ad slot for another category's row", "category \"Props\", ad slot 0 (\"stray\")", "never shows")]
     [InlineData("null ad slot", "category \"Props\", ad slot 0 is missing")]
     [InlineData("two items with one name", "\"Worker\" is used 2 times", "Characters/Humans", "Props/Street")]
-    [InlineData("an item named like a map", "the item \"City\" (Props/Street) and the map \"City\"", "unlock together")]
     [InlineData("empty map list", "map list \"Maps\" is empty")]
     [InlineData("null map", "map 1 is missing")]
     [InlineData("two maps with one name", "maps 0 and 1 are both called \"City\"")]
@@ -170,9 +172,6 @@ public sealed class CatalogueCheckTests
                     break;
                 case "two items with one name":
                     street.datas[0].name = "Worker";
-                    break;
-                case "an item named like a map":
-                    street.datas[0].name = "City";
                     break;
                 case "empty map list":
                     Maps.datas = [];

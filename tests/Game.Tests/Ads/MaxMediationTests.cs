@@ -87,7 +87,8 @@ public sealed class MaxMediationTests
             Assert.Equal(waits[failures - 1], Measured(w, unit, failures), 0.15f);
         }
 
-        w.Pump(() => unit.IsReady);
+        // The SDK holds the ad before its callback reaches the main thread; the unit's own state follows there.
+        w.Pump(() => unit.IsReady && !unit.IsLoading);
         Assert.Equal(0, unit.RetryAttempts);
 
         // Shown and closed: the load after it fails, and waits 2 s again.

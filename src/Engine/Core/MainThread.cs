@@ -4,25 +4,35 @@ namespace Engine.Core;
 
 /// <summary>
 /// Hands work from other threads to the main thread: a thread-safe queue drained once per frame, at its start.
-/// Game state is touched only on the main thread.
+/// Game state is touched only on the main thread. Each action belongs to the engine run it was handed over for,
+/// and a frame runs only its own run's: an answer that a worker delivers after its run ended (a test that
+/// finished, a window run followed by the next, the services started afresh) is dropped with one log line
+/// instead of acting on the next run's objects and services.
 /// </summary>
 public static class MainThread
 {
-    private static readonly ConcurrentQueue<Action> Queue = new();
+    private static readonly ConcurrentQueue<(Action Action, EngineRuntime Run)> Queue = new();
     private static int mainThreadId = Environment.CurrentManagedThreadId;
 
     /// <summary>True on the thread that runs the loop.</summary>
     public static bool IsMainThread => Environment.CurrentManagedThreadId == mainThreadId;
 
-    /// <summary>Queues an action for the next frame's start (any thread).</summary>
-    public static void Post(Action action) => Queue.Enqueue(action);
+    /// <summary>Queues an action for the next frame's start of the current run (any thread).</summary>
+    public static void Post(Action action) => Queue.Enqueue((action, EngineRuntime.Current));
 
-    /// <summary>Runs a task's continuation on the main thread; the returned task completes after it ran.</summary>
+    /// <summary>Queues an action for <paramref name="run"/>: a handler made in a run hands over for that run only.</summary>
+    public static void Post(EngineRuntime run, Action action) => Queue.Enqueue((action, run));
+
+    /// <summary>
+    /// Runs a task's continuation on the main thread; the returned task completes after it ran. The continuation
+    /// belongs to the run in which it was asked for, however late the task ends.
+    /// </summary>
     public static Task ContinueWithOnMainThread(this Task task, Action<Task> continuation)
     {
+        EngineRuntime run = EngineRuntime.Current;
         var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         task.ContinueWith(
-            t => Post(() =>
+            t => Post(run, () =>
             {
                 try
                 {
@@ -39,12 +49,13 @@ public static class MainThread
         return done.Task;
     }
 
-    /// <summary>Runs a task's continuation on the main thread with its result.</summary>
+    /// <summary>Runs a task's continuation on the main thread with its result, in the run that asked for it.</summary>
     public static Task<TResult> ContinueWithOnMainThread<T, TResult>(this Task<T> task, Func<Task<T>, TResult> continuation)
     {
+        EngineRuntime run = EngineRuntime.Current;
         var done = new TaskCompletionSource<TResult>(TaskCreationOptions.RunContinuationsAsynchronously);
         task.ContinueWith(
-            t => Post(() =>
+            t => Post(run, () =>
             {
                 try
                 {
@@ -62,15 +73,22 @@ public static class MainThread
 
     internal static void BindToCurrentThread() => mainThreadId = Environment.CurrentManagedThreadId;
 
-    /// <summary>Runs everything queued so far; called by the loop.</summary>
+    /// <summary>Runs everything queued so far for the current run; called by the loop.</summary>
     internal static void Drain()
     {
+        EngineRuntime current = EngineRuntime.Current;
         int n = Queue.Count;
-        while (n-- > 0 && Queue.TryDequeue(out Action? a))
+        while (n-- > 0 && Queue.TryDequeue(out (Action Action, EngineRuntime Run) item))
         {
+            if (!ReferenceEquals(item.Run, current))
+            {
+                Log.Info("Main thread: dropped a call handed over for an earlier run of the engine, which has ended.");
+                continue;
+            }
+
             try
             {
-                a();
+                item.Action();
             }
             catch (Exception e)
             {

@@ -62,4 +62,34 @@ public class RunStateTests
         Assert.False(local.TryGet(out _));
         Assert.Empty(local.Value);
     }
+
+    // A worker's answer can come after its run ended (a test that finished, a window run followed by the next):
+    // it must not act in the next run, where its objects and services are someone else's.
+    [Fact]
+    public void AWorkersAnswerForAnEndedRunIsDroppedWithOneLineAndTheNewRunsOwnStillArrives()
+    {
+        using var logs = new LogCapture();
+        _ = new HeadlessRunner();
+        var answer = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        int stale = 0;
+        int fresh = 0;
+        Task staleDone = answer.Task.ContinueWithOnMainThread(_ => stale++);
+
+        var run = new HeadlessRunner();
+        Task freshDone = answer.Task.ContinueWithOnMainThread(_ => fresh++);
+        answer.SetResult();
+        bool Dropped() => logs.Entries.Any(e => e.Message.Contains("earlier run", StringComparison.Ordinal));
+        var guard = System.Diagnostics.Stopwatch.StartNew();
+        while (stale == 0 && !(Dropped() && fresh == 1))
+        {
+            Assert.True(guard.Elapsed < TimeSpan.FromSeconds(30), "neither answer reached the main thread");
+            Thread.Sleep(1);
+            run.Step();
+        }
+
+        Assert.Equal((0, 1), (stale, fresh));
+        Assert.Single(logs.Entries, e => e.Message.Contains("earlier run", StringComparison.Ordinal));
+        Assert.True(freshDone.IsCompletedSuccessfully);
+        Assert.False(staleDone.IsCompleted);
+    }
 }

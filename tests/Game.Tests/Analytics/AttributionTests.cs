@@ -66,14 +66,11 @@ public sealed class AttributionTests
         ManagerContent.CreatePersistentManagers();
         FirebaseRemoteConfigs.Instance!.InitAdjust();
 
-        // Both start-up components fetch once their dependency checks answer; pump until they have settled.
-        var clock = (ManualClock)ServiceHub.Clock;
-        for (int i = 0; i < 60; i++)
-        {
-            clock.Advance(TimeSpan.FromMilliseconds(100));
-            Thread.Sleep(1);
-            w.Run.Step();
-        }
+        // Both start-up components fetch once their dependency checks answer (on workers, however late): pump until
+        // both have settled, their values applied or their check refused.
+        w.Pump(() => dependencies == DependencyStatus.Available
+            ? FirebaseRemoteConfigs.Instance!.Progress == FirebaseRemoteConfigs.State.Applied && w.Game.Infos.Any(m => m.StartsWith("Remote data loaded", StringComparison.Ordinal))
+            : w.Game.Errors.Count(m => m.StartsWith("Could not resolve", StringComparison.Ordinal)) == 2);
 
         Assert.Single(w.Records("attribution.jsonl"), r => r.GetProperty("kind").GetString() == "start");
         Assert.DoesNotContain(w.Game.Warnings, m => m.StartsWith("Attribution:", StringComparison.Ordinal));

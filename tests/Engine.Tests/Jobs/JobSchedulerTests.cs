@@ -128,11 +128,14 @@ public sealed class JobSchedulerTests : IDisposable
     [Fact]
     public void DependenciesRunInOrder()
     {
+        // The first job is held until the check that the last one waits; the sleeps tempt a wrong order after that.
         var order = new ConcurrentQueue<int>();
-        JobHandle a = JobScheduler.Schedule(new Append { Order = order, Id = 1, SleepMs = 80 });
+        using var gate = new ManualResetEventSlim(false);
+        JobHandle a = JobScheduler.Schedule(new Append { Order = order, Id = 1, SleepMs = 80, Gate = gate });
         JobHandle b = JobScheduler.Schedule(new Append { Order = order, Id = 2, SleepMs = 20 }, a);
         JobHandle c = JobScheduler.Schedule(new Append { Order = order, Id = 3 }, b);
         Assert.False(c.IsCompleted);
+        gate.Set();
         c.Complete();
 
         Assert.True(a.IsCompleted);
@@ -567,9 +570,11 @@ public sealed class JobSchedulerTests : IDisposable
         public ConcurrentQueue<int> Order;
         public int Id;
         public int SleepMs;
+        public ManualResetEventSlim? Gate;
 
         public readonly void Execute()
         {
+            Gate?.Wait();
             if (SleepMs > 0)
             {
                 Thread.Sleep(SleepMs);

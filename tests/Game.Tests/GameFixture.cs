@@ -13,16 +13,28 @@ internal sealed class GameFixture : IDisposable
 
     public GameFixture(float frameDelta = 1f / 60f)
     {
-        Run = new HeadlessRunner(frameDelta);
-
-        // The same random numbers in every run, whichever tests ran before in the process.
-        GameRandom.InitState(TestSeed);
+        Run = StartRun(frameDelta);
         Log.WriteToFile = false;
         Log.WriteToConsole = false;
         Log.Logged += OnLogged;
     }
 
     public HeadlessRunner Run { get; }
+
+    /// <summary>A fresh engine run that plays out the same every time it is played.</summary>
+    public static HeadlessRunner StartRun(float frameDelta)
+    {
+        var run = new HeadlessRunner(frameDelta);
+
+        // The same random numbers in every run, whichever tests ran before in the process.
+        GameRandom.InitState(TestSeed);
+
+        // One thread steps the physics. The multithreaded solver takes the contacts in the order its threads found
+        // them, so a test played out a little differently in each run, and a walk or a throw near its bound
+        // crossed it now and then. On one thread the same steps give the same result every time.
+        Engine.Physics.Physics.multiThread = false;
+        return run;
+    }
 
     public IReadOnlyList<string> Infos => Lines(LogLevel.Info);
 

@@ -25,8 +25,7 @@ internal sealed class VoxelWorld : IDisposable
 
     public VoxelWorld(float frameDelta = 1f / 60f)
     {
-        Run = new HeadlessRunner(frameDelta);
-        GameRandom.InitState(GameFixture.TestSeed);
+        Run = GameFixture.StartRun(frameDelta);
         Folder = Path.Combine(Path.GetTempPath(), "voxel-world-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Folder);
         DataPaths.OverrideStreamingAssets(Folder);

@@ -42,6 +42,11 @@ public class DestructionTests
 
     internal static Vector3 World(VoxelObject v, Vector3 grid) => v.meshFiler!.transform.TransformPoint(grid);
 
+    // Cut pieces wait hidden until the rebuild on the workers no longer holds their cells; they fly only once shown,
+    // however many frames that takes on a loaded machine.
+    private static void StepUntilShown(VoxelWorld w, VoxelObject v) =>
+        Assert.True(WorkerWaits.StepUntil(w.Run, () => v.destructionCount == 0 && v.RunningMeshBuilds == 0 && v.activateOnRecalculation.Count == 0), "the pieces were never shown");
+
     private static Vector3 Grid(VoxelObject v, Vector3 world) => v.meshFiler!.transform.InverseTransformPoint(world);
 
     private static HashSet<int> Removed(VoxelObject v) =>
@@ -262,11 +267,8 @@ public class DestructionTests
         v.AddDestruction(1f, World(v, new Vector3(5f, 3f, 5f)), -Vector3.UnitZ);
         List<Rigidbody> cubes = [.. EngineObject.FindObjectsOfType<Rigidbody>(true).Where(r => r.sceneObject.name == "Cube")];
         Dictionary<Rigidbody, Vector3> start = cubes.ToDictionary(c => c, c => c.transform.position);
-        for (int f = 0; f < 40; f++)
-        {
-            w.Run.Step();
-            Thread.Sleep(1);
-        }
+        StepUntilShown(w, v);
+        w.Run.Step(40);
 
         // A cube at the crater's bottom may drop back into it; the rest fly off the face.
         int flown = cubes.Count(c => start[c].Z - c.transform.position.Z > 0.3f);
@@ -291,20 +293,14 @@ public class DestructionTests
         });
         // On the face toward −z (the grid's +y side), so that the crater opens outward.
         v.AddDestruction(1f, World(v, new Vector3(5f, 3f, 5f)), -Vector3.UnitZ);
-        for (int f = 0; f < 60 && v.destructionCount > 0; f++)
-        {
-            w.Run.Step();
-        }
+        Assert.True(WorkerWaits.StepUntil(w.Run, () => v.destructionCount == 0));
 
         List<Rigidbody> pieces = [.. EngineObject.FindObjectsOfType<Rigidbody>(true).Where(r => r.sceneObject.name is "Cube" or "Block Fragment")];
         Dictionary<Rigidbody, Vector3> start = pieces.ToDictionary(c => c, c => c.transform.position);
         Assert.NotEmpty(pieces);
 
-        for (int f = 0; f < 40; f++)
-        {
-            w.Run.Step();
-            Thread.Sleep(1);
-        }
+        StepUntilShown(w, v);
+        w.Run.Step(40);
 
         // The push is along −z (the hit's direction).
         Assert.All(pieces, p => Assert.True(p.sceneObject.activeSelf));

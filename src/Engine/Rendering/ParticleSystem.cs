@@ -46,6 +46,18 @@ public sealed partial class ParticleSystem : Component, ISlotted
     [SerializeField]
     private bool playOnAwakeValue = true;
 
+    /// <summary>
+    /// A looping system that starts playing opens as if it had already played for the longest start lifetime, so
+    /// it shows its steady state at once (weather falling over the whole view, not just leaving its source).
+    /// </summary>
+    public bool prewarm;
+
+    // Started from the beginning of a cycle and not stepped yet: the prewarm runs in the first step.
+    private bool prewarmPending;
+
+    // The prewarm's step: the length of a frame, so the prewarmed particles are spaced as live ones are.
+    private const float PrewarmStep = 1f / 60f;
+
     // Started by activation and not stepped yet: settings made right after adding the component still apply.
     private bool startedByActivation;
 
@@ -210,8 +222,20 @@ public sealed partial class ParticleSystem : Component, ISlotted
     internal void Step(float dt)
     {
         startedByActivation = false;
-        if (paused || dt <= 0f)
+        if (paused)
         {
+            return;
+        }
+
+        if (prewarmPending)
+        {
+            prewarmPending = false;
+            Prewarm();
+        }
+
+        if (dt <= 0f)
+        {
+            UpdateRegistration();
             return;
         }
 
@@ -307,9 +331,28 @@ public sealed partial class ParticleSystem : Component, ISlotted
             delayLeft = 0f;
             delayPending = true;
             cycleStartPending = true;
+            prewarmPending = true;
         }
 
         UpdateRegistration();
+    }
+
+    // Runs the looping system ahead by its longest start lifetime, in frame-long steps, from its start.
+    private void Prewarm()
+    {
+        if (!prewarm || !loop || !playing || !emitting)
+        {
+            return;
+        }
+
+        delayPending = false;
+        delayLeft = 0f;
+        float span = MathF.Max(startLifetime.mode == ParticleCurveMode.Constant ? startLifetime.constantMax : MathF.Max(startLifetime.constantMin, startLifetime.constantMax), 0f);
+        for (float t = 0f; t < span; t += PrewarmStep)
+        {
+            Age(PrewarmStep);
+            RunEmission(PrewarmStep);
+        }
     }
 
     private void StopSelf(bool clear)

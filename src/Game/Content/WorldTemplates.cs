@@ -201,6 +201,9 @@ public static class WorldTemplates
         ps.loop = true;
         ps.duration = 5f;
         ps.simulationSpace = ParticleSystemSimulationSpace.World;
+
+        // Chosen weather fills the sky at once: snow would otherwise take seconds to fall from the ceiling into view.
+        ps.prewarm = true;
         ps.startLifetime = (CeilingY + 4f) / MathF.Max(speed, 0.1f);
         ps.startSpeed = new MinMaxCurve(speed * 0.85f, speed * 1.15f);
         ps.startSize = new MinMaxCurve(size * 0.7f, size * 1.3f);

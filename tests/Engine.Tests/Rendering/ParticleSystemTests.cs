@@ -265,4 +265,48 @@ public class ParticleSystemTests
         Assert.Equal(Vector3.Zero, local.Particles[0].Position);
         Assert.Equal(new Vector3(5f, 0f, 0f), b.transform.TransformPoint(local.Particles[0].Position));
     }
+
+    [Theory]
+    [InlineData(false, 0f)]
+    [InlineData(true, 0f)]
+    [InlineData(true, 2f)]
+    public void APrewarmedLoopOpensInItsSteadyStateWithParticlesAlongTheWholeFall(bool prewarm, float startDelay)
+    {
+        var run = new HeadlessRunner(1f / 60f);
+        ParticleSystem ps = new SceneObject("snow").AddComponent<ParticleSystem>();
+        ps.loop = true;
+        ps.prewarm = prewarm;
+        ps.duration = 5f;
+        ps.startDelay = startDelay;
+        ps.startLifetime = 10f;
+        ps.startSpeed = 2f;
+        ps.simulationSpace = ParticleSystemSimulationSpace.World;
+        ps.shape.shapeType = ParticleShapeType.Box;
+        ps.shape.axis = -Vector3.UnitY;
+        ps.shape.radius = 0.01f;
+        ps.emission.rateOverTime = 60f;
+        run.Step();
+
+        float lowest = 0f;
+        foreach (Particle p in ps.Particles)
+        {
+            lowest = MathF.Min(lowest, p.Position.Y);
+        }
+
+        if (prewarm)
+        {
+            // Ten seconds of 60 a second, the oldest about to end 20 units down (the start delay is behind it too).
+            Assert.InRange(ps.particleCount, 590, 601);
+            Assert.InRange(lowest, -20.5f, -19f);
+        }
+        else
+        {
+            Assert.InRange(ps.particleCount, 0, 2);
+            Assert.InRange(lowest, -0.2f, 0f);
+        }
+
+        // It goes on from there as a live system does: the count holds at its steady state.
+        run.Step(120);
+        Assert.InRange(ps.particleCount, prewarm ? 590 : 110, prewarm ? 601 : 121);
+    }
 }

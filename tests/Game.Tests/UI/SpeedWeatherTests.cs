@@ -183,4 +183,22 @@ public sealed class SpeedWeatherTests : IDisposable
         Assert.Null(effects[^1]);
         Assert.All(effects.Take(effects.Count - 1), e => Assert.True(e!.IsDestroyed));
     }
+
+    [Theory]
+    [InlineData("Rain")]
+    [InlineData("Snow")]
+    [InlineData("Storm")]
+    public void A_chosen_weather_falls_over_the_whole_sky_from_its_first_frame(string name)
+    {
+        WorldTemplates.Register();
+        new SceneObject("Weather").AddComponent<WeatherSystem>();
+        UIWeatherPanel panel = Hud().GetComponentInChildren<UIWeatherPanel>()!;
+        panel.OnCellClicked(panel.cells.FindIndex(c => c.itemData?.name == name));
+        fx.Run.Step();
+
+        // As many drops or flakes as live at once in a steady fall, so the lowest are already near the floor.
+        Engine.Rendering.ParticleSystem fall = WeatherSystem.Instance!.currentWeather!.GetComponentInChildren<Engine.Rendering.ParticleSystem>()!;
+        float steady = fall.emission.rateOverTime.Evaluate(1f) * fall.startLifetime.Evaluate(0.5f);
+        Assert.True(fall.particleCount > 0.8f * steady, name + ": " + fall.particleCount + " of a steady " + steady);
+    }
 }

@@ -10,7 +10,7 @@ namespace Game.World;
 /// <summary>
 /// Lets one finger hold the body under it: the body is laid into the plane z = 0, faced the way its turn-about
 /// action says and tied by a joint with spring drives to an invisible kinematic anchor that follows the finger,
-/// beside it and inside the world rectangle. The body swings, collides and keeps its speed when let go, so a fast
+/// beside it (once the finger has gone past a tap) and inside the world rectangle. The body swings, collides and keeps its speed when let go, so a fast
 /// release throws it. While a gun is held so, a second finger aims it and fires it every frame.
 /// </summary>
 public sealed class MyLeanDragJoint : Behaviour
@@ -236,8 +236,11 @@ public sealed class MyLeanDragJoint : Behaviour
         depth = cam.WorldToScreenPoint(Vector3.Zero).Z;
         Vector3 p = cam.ScreenToWorldPoint(new Vector3(selectedFinger.ScreenPosition, depth));
         CameraBoundData bounds = MapManager.Instance?.worldBounds ?? new CameraBoundData(float.NegativeInfinity, float.PositiveInfinity, float.NegativeInfinity, float.PositiveInfinity);
-        Vector3 at = bounds.Clamp(p + jointOffset);
-        jointTrans!.position = new Vector3(at.X, at.Y, 0f);
+        if (!MayStillBeATap(selectedFinger))
+        {
+            Vector3 at = bounds.Clamp(p + jointOffset);
+            jointTrans!.position = new Vector3(at.X, at.Y, 0f);
+        }
 
         if (fingers.Count >= 2 && gun is { } g && ((Component)g).IsAlive())
         {
@@ -250,6 +253,12 @@ public sealed class MyLeanDragJoint : Behaviour
 
     /// <inheritdoc/>
     protected override void OnDestroy() => Release();
+
+    // Until the finger has moved or stayed past what a tap allows, the anchor keeps to the point it took the body
+    // by: a tap only opens the object's actions, and pulling the body two units aside in its few frames flung it
+    // across the map (a car 11 units, a fighter into the wall).
+    private static bool MayStillBeATap(Finger finger) =>
+        finger.Age <= InputModule.Current.TapMaxSeconds && finger.MaxSwipeDistance <= InputModule.Current.TapMaxMovement;
 
     // The body's local x turn stays; it faces its turn-about side (or keeps its own facing without one) and
     // loses its tilt about z.

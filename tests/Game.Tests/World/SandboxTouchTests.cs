@@ -81,6 +81,55 @@ public sealed class SandboxTouchTests
         Assert.All(character.bodyParts, p => Assert.False(p.isDead, p.partType + " lost"));
     }
 
+    [Theory]
+    [InlineData("Car")]
+    [InlineData("Speaker Man")]
+    [InlineData("Time Bomb")]
+    [InlineData("Crate")]
+    public void A_tap_on_a_resting_object_opens_its_actions_and_leaves_it_where_it_stood(string item)
+    {
+        using var f = new GameFixture();
+        ScriptedInputSource input = OpenSandbox(f.Run, 0.5f);
+        SpawnManager.Instance!.Clear();
+        SceneObject spawned = SpawnNamed(f.Run, item, new Vector3(2f, 2f, 0f));
+        f.Run.StepSeconds(2.5f);
+        Engine.Physics.Rigidbody body = spawned.GetComponentsInChildren<Engine.Physics.Rigidbody>().OrderByDescending(b => b.mass).First();
+        Vector3 stood = body.position;
+
+        // A tap of a tenth of a second, a little right of the body's middle, as a finger taps.
+        Vector3 on = Camera.main!.WorldToScreenPoint(body.GetComponentInChildren<Engine.Physics.Collider>()!.bounds.center + new Vector3(0.1f, 0f, 0f));
+        input.MoveTo(on.X, on.Y).PressLeft();
+        f.Run.Step(6);
+        input.ReleaseLeft();
+        f.Run.Step();
+        Game.UI.UIActionManager actions = Game.UI.UIActionManager.instance!;
+        Assert.True(actions.IsOpen, "the tap on the " + item + " opened nothing");
+        f.Run.StepSeconds(2f);
+        Assert.True(Vector3.Distance(stood, body.position) < 0.3f, "the tap moved the " + item + " from " + stood + " to " + body.position);
+    }
+
+    // Puts the catalogue item named <paramref name="item"/> at <paramref name="at"/>, picked from its category's cells as a tap picks it.
+    private static SceneObject SpawnNamed(HeadlessRunner run, string item, Vector3 at)
+    {
+        Game.UI.UIItemPanelManager panel = Game.UI.UIItemPanelManager.Instance!;
+        for (int c = 0; c < Catalogue.Categories.Count; c++)
+        {
+            panel.OpenPanel(c);
+            run.Step();
+            for (int i = 0; panel.GetCellByCategory(c, i) is { } cell; i++)
+            {
+                if (cell.itemData?.name == item)
+                {
+                    panel.OnSelectedItem(c, i);
+                    SpawnManager.Instance!.Spawn(at);
+                    return SpawnManager.Instance.spawnedObj[^1].obj;
+                }
+            }
+        }
+
+        throw new InvalidOperationException("no " + item + " in the catalogue");
+    }
+
     // Opens the Sandbox and plays it for a while; the first tutorial, which shows when its stored flag is unseen,
     // is closed, as it would cover the world.
     private static ScriptedInputSource OpenSandbox(HeadlessRunner run, float seconds)

@@ -14,7 +14,8 @@ namespace Window.Tests;
 
 /// <summary>
 /// Each of the four maps in the window with a few characters spawned across it: the characters stand inside the
-/// world's walls, in front of the map's backdrop, and the picture is many-coloured.
+/// world's walls, in front of the map's backdrop, the living counter stands out from the map behind it, and the
+/// picture is many-coloured.
 /// </summary>
 [Collection(WindowCollection.Name)]
 public sealed class MapsWindowTests
@@ -49,7 +50,10 @@ public sealed class MapsWindowTests
         {
             Assert.True(run.Characters[m] == SpawnXs.Length, "map " + m + ": " + run.Characters[m] + " characters spawned");
             Assert.True(run.Inside[m], "map " + m + ": a character stands outside the walls");
-            Assert.True(PngImage.Load(run.Shots[m]).SampledColours() > 30, "map " + m + "'s picture is nearly one colour");
+            PngImage shot = PngImage.Load(run.Shots[m]);
+            Assert.True(shot.SampledColours() > 30, "map " + m + "'s picture is nearly one colour");
+            float contrast = Contrast(shot, run.Counters[m]);
+            Assert.True(contrast > 0.35f, "map " + m + ": the living counter barely stands out from behind it (" + contrast + ")");
         }
 
         if (DocImages.Updating)
@@ -58,6 +62,26 @@ public sealed class MapsWindowTests
         }
 
         Directory.Delete(dir, recursive: true);
+    }
+
+    /// <summary>
+    /// How far the brightest tenth of the pixels in <paramref name="box"/> (screen pixels, origin bottom left) lies
+    /// above their median, in luminance from 0 to 1: light digits on what stands behind them.
+    /// </summary>
+    private static float Contrast(PngImage shot, Engine.UI.Rect box)
+    {
+        var lum = new List<float>();
+        for (int y = (int)box.y; y < (int)box.yMax; y++)
+        {
+            for (int x = (int)box.x; x < (int)box.xMax; x++)
+            {
+                (byte r, byte g, byte b) = shot[x, shot.Height - 1 - y];
+                lum.Add(((0.2126f * r) + (0.7152f * g) + (0.0722f * b)) / 255f);
+            }
+        }
+
+        lum.Sort();
+        return lum.Skip(lum.Count * 9 / 10).Average() - lum[lum.Count / 2];
     }
 
     /// <summary>The pictures at half size, two to a row.</summary>
@@ -118,6 +142,8 @@ public sealed class MapsWindowTests
                 CameraBoundData walls = MapManager.Instance!.worldBounds;
                 List<RagdollController> characters = [.. EngineObject.FindObjectsOfType<RagdollController>()];
                 run.Characters[m] = characters.Count;
+                Engine.UI.Canvas.ForceUpdateCanvases();
+                run.Counters[m] = spawns.characterCountText!.rectTransform.GetScreenRect();
                 run.Inside[m] = characters.SelectMany(c => c.GetComponentsInChildren<Rigidbody>())
                     .All(b => b.position.X > walls.minX && b.position.X < walls.maxX);
                 foreach (object? step in AdsWindowTests.Shoot(run.Shots[m]))
@@ -146,6 +172,7 @@ public sealed class MapsWindowTests
             Shots = [.. Enumerable.Range(0, maps).Select(m => Path.Combine(dir, "map" + m + ".png"))];
             Characters = new int[maps];
             Inside = new bool[maps];
+            Counters = new Engine.UI.Rect[maps];
         }
 
         public string[] Shots { get; }
@@ -153,5 +180,7 @@ public sealed class MapsWindowTests
         public int[] Characters { get; }
 
         public bool[] Inside { get; }
+
+        public Engine.UI.Rect[] Counters { get; }
     }
 }

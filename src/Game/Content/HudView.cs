@@ -60,7 +60,7 @@ public static partial class HudView
         hud.unlockItemUIRoot = unlockRoot.transform;
         hud.unlockButtonPrefab = UnlockButtonTemplate(holder);
 
-        Text counter = Label(Corner("Character Count", rootObject, new Vector2(-Margin, -BannerStrip), new Vector2(220f, 48f)), "Text", Font.Bold, 34, TextAnchor.UpperRight, LabelColour);
+        Text counter = Counter(rootObject);
         if (spawns is not null)
         {
             spawns.characterCountText = counter;
@@ -83,6 +83,22 @@ public static partial class HudView
         hud.native_inter = NativePanel(holder, "NativeInter", hud.HideNativeInterDelay);
         holder.SetActive(true);
         return hud;
+    }
+
+    // The living counter on a plate of the buttons' fill, wide enough for a full count, so that it reads over a
+    // bright map too (white digits vanished against the Snowfield's snow).
+    private static Text Counter(SceneObject root)
+    {
+        const float Padding = 14f;
+        SceneObject plate = Corner("Character Count", root, new Vector2(-Margin, -BannerStrip), new Vector2(ButtonSize, 48f));
+        Rounded(plate, 14, OffFill, CellRim, 1f);
+        Text counter = Label(plate, "Text", Font.Bold, 34, TextAnchor.MiddleCenter, LabelColour);
+        counter.horizontalOverflow = HorizontalWrapMode.Overflow;
+        int limit = Catalogue.Characters.limit;
+        counter.SetText("{0}/{1}", limit, limit);
+        plate.GetComponent<RectTransform>()!.sizeDelta = new Vector2(MathF.Max(ButtonSize, counter.preferredWidth + (2f * Padding)), 48f);
+        counter.text = string.Empty;
+        return counter;
     }
 
     // A child pinned by its top-right corner to the parent's top-right corner.

@@ -67,6 +67,9 @@ public sealed class ManagerEffects : Behaviour, IRagdollFireEffects
     // moment gets an area of its own instead of moving this one away.
     private readonly HashSet<SceneObject> waitingToStart = [];
 
+    // Counts the takings back of every fire area, so that an area's start still due from before one stays off.
+    private int fireAreaClears;
+
     private readonly Dictionary<List<SceneObject>, OnceWarning> exhausted = [];
 
     // Copies per pool asked for by the last fill, and whether an effect was handed out since: a rebuild of pools
@@ -149,6 +152,18 @@ public sealed class ManagerEffects : Behaviour, IRagdollFireEffects
 
     /// <summary>Takes back every live burnable-object flame.</summary>
     public void RestoreFireOnActiveManagerEffects() => TakeBackAll(listFireOnActiveManagerCircle);
+
+    /// <summary>
+    /// Puts every molotov and gas-can fire area back into its pool, also one laid but not yet started, so that
+    /// nothing goes on burning on the ground of an emptied world.
+    /// </summary>
+    public void RestoreFireAreas()
+    {
+        TakeBackAll(listMolotovAreaCircle);
+        TakeBackAll(listGasBombAreaCircle);
+        waitingToStart.Clear();
+        fireAreaClears++;
+    }
 
     /// <summary>Puts <paramref name="effect"/> under the manager, stopped and switched off, whichever pool it came from.</summary>
     public void RestoreEffects(ParticleSystem? effect)
@@ -342,17 +357,21 @@ public sealed class ManagerEffects : Behaviour, IRagdollFireEffects
 
     private IEnumerator StartFireArea(SceneObject area)
     {
+        int clears = fireAreaClears;
         try
         {
             yield return new WaitForSeconds(FireAreaStartDelay);
-            if (area.IsAlive())
+            if (area.IsAlive() && clears == fireAreaClears)
             {
                 area.SetActive(true);
             }
         }
         finally
         {
-            waitingToStart.Remove(area);
+            if (clears == fireAreaClears)
+            {
+                waitingToStart.Remove(area);
+            }
         }
     }
 

@@ -48,12 +48,32 @@ public class ExplosiveBunnyHat : SpecialItem
     [NonSerialized]
     public int currentCount;
 
+    // What this hat launched: it goes with the hat, so that removing the hat (Clear, Undo, Destroy) leaves no
+    // little bomb hopping on to blow up in an emptied world.
+    [NonSerialized]
+    private readonly List<SceneObject> launched = [];
+
     /// <inheritdoc/>
     public override void ActiveItems() => StartCoroutine(Series());
 
     /// <inheritdoc/>
     public override void DeActiveItems()
     {
+    }
+
+    /// <inheritdoc/>
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        foreach (SceneObject spawned in launched)
+        {
+            if (spawned.IsAlive())
+            {
+                Destroy(spawned);
+            }
+        }
+
+        launched.Clear();
     }
 
     private IEnumerator Series()
@@ -92,6 +112,8 @@ public class ExplosiveBunnyHat : SpecialItem
 
         spawnSound.OrNull()?.Play();
         SceneObject spawned = Instantiate(objectToSpawn!, transform.position + up, MathEx.Euler(x, y, z));
+        launched.RemoveAll(static s => !s.IsAlive());
+        launched.Add(spawned);
         if (spawned.GetComponent<Rigidbody>() is { } rb)
         {
             Vector3 push = Vector3.UnitY + (GameRandom.InsideUnitSphere * sideForce);

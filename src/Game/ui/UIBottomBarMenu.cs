@@ -25,13 +25,14 @@ public sealed class UIBottomBarMenu : Behaviour
         Analytic.LogButtonClick("BottomBar", "button_home");
     }
 
-    /// <summary>Takes every flame back into its pool, then removes everything spawned.</summary>
+    /// <summary>Takes every flame and fire area back into its pool, then removes everything spawned.</summary>
     public void Clear()
     {
         if (ManagerEffects.instance is { } effects)
         {
             effects.RestoreFireOnRagdollEffects();
             effects.RestoreFireOnActiveManagerEffects();
+            effects.RestoreFireAreas();
         }
 
         Analytic.LogButtonClick("BottomBar", "button_clear");

@@ -91,7 +91,7 @@ public sealed class SandboxTouchTests
         using var f = new GameFixture();
         ScriptedInputSource input = OpenSandbox(f.Run, 0.5f);
         SpawnManager.Instance!.Clear();
-        SceneObject spawned = SpawnNamed(f.Run, item, new Vector3(2f, 2f, 0f));
+        SceneObject spawned = TestSpawns.FromCatalogue(f.Run, item, new Vector3(2f, 2f, 0f));
         f.Run.StepSeconds(2.5f);
         Engine.Physics.Rigidbody body = spawned.GetComponentsInChildren<Engine.Physics.Rigidbody>().OrderByDescending(b => b.mass).First();
         Vector3 stood = body.position;
@@ -106,28 +106,6 @@ public sealed class SandboxTouchTests
         Assert.True(actions.IsOpen, "the tap on the " + item + " opened nothing");
         f.Run.StepSeconds(2f);
         Assert.True(Vector3.Distance(stood, body.position) < 0.3f, "the tap moved the " + item + " from " + stood + " to " + body.position);
-    }
-
-    // Puts the catalogue item named <paramref name="item"/> at <paramref name="at"/>, picked from its category's cells as a tap picks it.
-    private static SceneObject SpawnNamed(HeadlessRunner run, string item, Vector3 at)
-    {
-        Game.UI.UIItemPanelManager panel = Game.UI.UIItemPanelManager.Instance!;
-        for (int c = 0; c < Catalogue.Categories.Count; c++)
-        {
-            panel.OpenPanel(c);
-            run.Step();
-            for (int i = 0; panel.GetCellByCategory(c, i) is { } cell; i++)
-            {
-                if (cell.itemData?.name == item)
-                {
-                    panel.OnSelectedItem(c, i);
-                    SpawnManager.Instance!.Spawn(at);
-                    return SpawnManager.Instance.spawnedObj[^1].obj;
-                }
-            }
-        }
-
-        throw new InvalidOperationException("no " + item + " in the catalogue");
     }
 
     // Opens the Sandbox and plays it for a while; the first tutorial, which shows when its stored flag is unseen,

@@ -92,4 +92,26 @@ internal static class TestSpawns
 
         return root;
     }
+
+    /// <summary>In the Sandbox, puts the catalogue item named <paramref name="item"/> at <paramref name="at"/>, picked from its category's cells as a tap picks it.</summary>
+    public static SceneObject FromCatalogue(HeadlessRunner run, string item, Vector3 at)
+    {
+        UIItemPanelManager panel = UIItemPanelManager.Instance!;
+        for (int c = 0; c < Catalogue.Categories.Count; c++)
+        {
+            panel.OpenPanel(c);
+            run.Step();
+            for (int i = 0; panel.GetCellByCategory(c, i) is { } cell; i++)
+            {
+                if (cell.itemData?.name == item)
+                {
+                    panel.OnSelectedItem(c, i);
+                    SpawnManager.Instance!.Spawn(at);
+                    return SpawnManager.Instance.spawnedObj[^1].obj;
+                }
+            }
+        }
+
+        throw new InvalidOperationException("no " + item + " in the catalogue");
+    }
 }

@@ -70,6 +70,10 @@ public sealed class MyLeanDragJoint : Behaviour
     [NonSerialized]
     public RigidbodyConstraints constraints;
 
+    // The grabbed body's turn once it was laid into the plane, given back at the release to a body that may not turn.
+    [NonSerialized]
+    private Quaternion takenTurn = Quaternion.Identity;
+
     /// <summary>The screen depth of the world origin: screen points at this depth lie on the plane z = 0.</summary>
     [NonSerialized]
     public float depth;
@@ -132,6 +136,8 @@ public sealed class MyLeanDragJoint : Behaviour
             t.position = t.position with { Z = 0f };
             t.localRotation = Upright(t, body.GetComponent<ActionManager>()?.GetActionItem<FlipAction>());
         }
+
+        takenTurn = t.rotation;
 
         if (hit.point.X > pivotX)
         {
@@ -357,7 +363,16 @@ public sealed class MyLeanDragJoint : Behaviour
         selectedFinger = null;
         if (cachedRigidbody.IsAlive())
         {
-            cachedRigidbody!.constraints = constraints;
+            Rigidbody body = cachedRigidbody!;
+            body.constraints = constraints;
+
+            // A body that may not turn in the play plane (an animated fighter) swung about on the anchor; it takes
+            // back the turn it was taken with, or its frozen turn would keep it lying wherever the throw left it.
+            if ((constraints & RigidbodyConstraints.FreezeRotationZ) != 0 && !IsJointed(body))
+            {
+                body.rotation = takenTurn;
+                body.angularVelocity = Vector3.Zero;
+            }
         }
 
         if (jointTrans.IsAlive())

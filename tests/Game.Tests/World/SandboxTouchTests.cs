@@ -108,6 +108,38 @@ public sealed class SandboxTouchTests
         Assert.True(Vector3.Distance(stood, body.position) < 0.3f, "the tap moved the " + item + " from " + stood + " to " + body.position);
     }
 
+    [Fact]
+    public void A_fighter_swung_about_and_thrown_lands_standing_up()
+    {
+        using var f = new GameFixture();
+        ScriptedInputSource input = OpenSandbox(f.Run, 0.5f);
+        SpawnManager.Instance!.Clear();
+        SceneObject fighter = TestSpawns.FromCatalogue(f.Run, "Speaker Man", new Vector3(2f, 2f, 0f));
+        f.Run.StepSeconds(2.5f);
+        Engine.Physics.Rigidbody body = fighter.GetComponentInChildren<Engine.Physics.Rigidbody>()!;
+
+        // Taken by the head, whirled round and flung to the left.
+        Vector3 head = body.GetComponentInChildren<Engine.Physics.Collider>()!.bounds.center + new Vector3(0.2f, 0.8f, 0f);
+        Vector3 on = Camera.main!.WorldToScreenPoint(head);
+        input.MoveTo(on.X, on.Y).PressLeft();
+        f.Run.Step();
+        float lowest = 1f;
+        for (int i = 1; i <= 40; i++)
+        {
+            float a = i * 0.3f;
+            Vector3 at = Camera.main!.WorldToScreenPoint(new Vector3(2f - (0.1f * i) + (2f * MathF.Cos(a)), 5f + (2f * MathF.Sin(a)), 0f));
+            input.MoveTo(at.X, at.Y);
+            f.Run.Step();
+            lowest = MathF.Min(lowest, fighter.transform.up.Y);
+        }
+
+        input.ReleaseLeft();
+        Assert.True(lowest < 0.7f, "the whirl did not turn the fighter: its up stayed at " + lowest);
+        f.Run.StepSeconds(3f);
+        Assert.True(fighter.transform.up.Y > 0.95f, "the fighter lies with its up at " + fighter.transform.up);
+        Assert.Empty(f.Errors);
+    }
+
     // Opens the Sandbox and plays it for a while; the first tutorial, which shows when its stored flag is unseen,
     // is closed, as it would cover the world.
     private static ScriptedInputSource OpenSandbox(HeadlessRunner run, float seconds)

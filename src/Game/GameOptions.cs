@@ -25,7 +25,8 @@ public sealed record GameOptions
                              Demo (first-person voxel demonstration: walk, cut and blast props),
                              Props (every prop and vehicle, their looks and fire),
                              Items (a driving car, a held sword, a target sensor),
-                             Specials (the special items switched on: swords, staff, magnet, lightning)
+                             Specials (the special items switched on: swords, staff, magnet, lightning),
+                             Triggers (a volume that counts the spawns inside it)
           --ragdolls         open the ragdoll scene (the same as --scene Ragdolls)
           --destruction      open the destruction scene (the same as --scene Destruction)
           --map N            open the Sandbox on map N (0 City, 1 Desert, 2 Snowfield, 3 Forest);

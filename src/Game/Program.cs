@@ -4,6 +4,7 @@ using Engine.Rendering;
 using Engine.Storage;
 using Game.Content;
 using Game.Frame;
+using Game.UI;
 using Services;
 
 namespace Game;
@@ -34,16 +35,13 @@ public static class Program
     public static int Run(GameOptions options)
     {
         GameScenes.Register();
-        int startScene = (int)SceneName.Loading;
-        if (options.Scene is not null)
+        if (TargetError(options) is string error)
         {
-            startScene = SceneManager.BuildIndexOf(options.Scene);
-            if (startScene < 0)
-            {
-                Console.Error.WriteLine("There is no scene named '" + options.Scene + "'. Scenes: Loading, Home, Sandbox, " + BehaviourShowcase.SceneName + ", " + ServicesShowcase.SceneName + ", " + AdPolicyShowcase.SceneName + ", " + RagdollDemo.SceneName + ", " + DestructionDemo.SceneName + ", " + VoxelDemo.SceneName + ".");
-                return 2;
-            }
+            Console.Error.WriteLine(error);
+            return 2;
         }
+
+        int startScene = options.Scene is null ? (int)SceneName.Loading : SceneManager.BuildIndexOf(options.Scene);
 
         if (options.Map is int map)
         {
@@ -72,6 +70,26 @@ public static class Program
         Log.Info("Voxel Sandbox stopped.");
         Log.Close();
         return status;
+    }
+
+    /// <summary>
+    /// The line that refuses a scene or a map the game does not have, naming those it has, or null when both are
+    /// there (the scenes must be registered first).
+    /// </summary>
+    public static string? TargetError(GameOptions options)
+    {
+        if (options.Scene is not null && SceneManager.BuildIndexOf(options.Scene) < 0)
+        {
+            return "There is no scene named '" + options.Scene + "'. Scenes: " + string.Join(", ", SceneManager.SceneNames) + ".";
+        }
+
+        MapData[] maps = Maps.Config.datas;
+        if (options.Map is int map && map >= maps.Length)
+        {
+            return "There is no map " + map + ". Maps: " + string.Join(", ", maps.Select((m, i) => i + " " + m.name)) + ".";
+        }
+
+        return null;
     }
 
     private static int RunWindowed(GameOptions options, int startScene)

@@ -1,3 +1,6 @@
+using Engine.Core;
+using Game.Content;
+
 namespace Game.Tests;
 
 public sealed class GameOptionsTests
@@ -33,6 +36,45 @@ public sealed class GameOptionsTests
         Assert.Null(options);
         Assert.Contains(expected, error, StringComparison.Ordinal);
         Assert.DoesNotContain('\n', error!);
+    }
+
+    // The game's own scenes and every showcase's name (tests register scenes of their own in the same process).
+    private static readonly string[] GameSceneNames =
+    [
+        .. Enum.GetNames<Game.Frame.SceneName>(),
+        .. typeof(GameScenes).Assembly.GetTypes()
+            .Select(t => t.GetField("SceneName", System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static))
+            .Where(f => f is { IsLiteral: true })
+            .Select(f => (string)f!.GetRawConstantValue()!),
+    ];
+
+    [Fact]
+    public void TheHelpNamesEverySceneTheGameHas()
+    {
+        GameScenes.Register();
+        Assert.All(GameSceneNames, name => Assert.True(SceneManager.BuildIndexOf(name) >= 0, name + " is no scene"));
+        Assert.All(GameSceneNames, name => Assert.Contains(name, GameOptions.Usage, StringComparison.Ordinal));
+    }
+
+    // A scene or a map the game does not have is refused in one line that names those it has; one it has passes.
+    [Theory]
+    [InlineData(null, "--scene", "Triggers")]
+    [InlineData(null, "--map", "3")]
+    [InlineData("There is no scene named 'Foo'. Scenes: Loading, Home, Sandbox, ", "--scene", "Foo")]
+    [InlineData("There is no map 4. Maps: 0 City, 1 Desert, 2 Snowfield, 3 Forest.", "--map", "4")]
+    public void AMissingSceneOrMapIsRefusedByName(string? expected, params string[] args)
+    {
+        GameScenes.Register();
+        string? error = Program.TargetError(GameOptions.Parse(args).Options!);
+        if (expected is null)
+        {
+            Assert.Null(error);
+            return;
+        }
+
+        Assert.StartsWith(expected, error, StringComparison.Ordinal);
+        Assert.DoesNotContain('\n', error!);
+        Assert.All(GameSceneNames.Where(_ => args[0] == "--scene"), name => Assert.Contains(name, error, StringComparison.Ordinal));
     }
 
     [Fact]

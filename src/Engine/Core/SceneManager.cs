@@ -27,6 +27,9 @@ public static class SceneManager
     /// <summary>Number of registered scenes.</summary>
     public static int sceneCountInBuildSettings => Builders.Count;
 
+    /// <summary>The registered scenes' names, by build index.</summary>
+    public static IReadOnlyList<string> SceneNames => [.. Builders.OrderBy(kv => kv.Key).Select(kv => kv.Value.Name)];
+
     /// <summary>The active scene.</summary>
     public static Scene GetActiveScene() => State.Active;
 

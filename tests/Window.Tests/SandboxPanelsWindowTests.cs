@@ -209,12 +209,13 @@ public sealed class SandboxPanelsWindowTests
             yield return step;
         }
 
-        foreach (object? step in SandboxWindow.Tap(sandbox.Input, SandboxWindow.Centre(picker.Cards[2].transform.Find("Picture")!.GetComponent<RectTransform>()!)))
+        // The PLAY under a card's name does what its picture does, as a player who clicks it expects.
+        foreach (object? step in SandboxWindow.Tap(sandbox.Input, SandboxWindow.Centre(picker.Cards[2].transform.Find("Play")!.GetComponent<RectTransform>()!)))
         {
             yield return step;
         }
 
-        seen.Add(ToastManager.Instance!.current!.text!.text);
+        seen.Add(ToastManager.Instance!.current?.text?.text ?? "no toast");
         SandboxWindow.Park(sandbox.Input);
         foreach (object? step in WindowScenes.Wait(0.3f))
         {
@@ -230,7 +231,7 @@ public sealed class SandboxPanelsWindowTests
         picker.SnapScroll!.GoToPage(1, animate: false);
         yield return null;
         MapManager before = MapManager.Instance!;
-        foreach (object? step in SandboxWindow.Tap(sandbox.Input, SandboxWindow.Centre(picker.Cards[1].transform.Find("Picture")!.GetComponent<RectTransform>()!)))
+        foreach (object? step in SandboxWindow.Tap(sandbox.Input, SandboxWindow.Centre(picker.Cards[1].transform.Find("Play")!.GetComponent<RectTransform>()!)))
         {
             yield return step;
         }

@@ -88,7 +88,8 @@ public static class MapPickerView
         Rounded(so, 18, CellFill, CellRim, 1.5f).raycastTarget = false;
         UIMapItem card = so.AddComponent<UIMapItem>();
 
-        // The picture is the card's button: a tap anywhere on it plays the map or asks for its ad.
+        // The picture is the card's button: a tap anywhere on it plays the map or asks for its ad. The PLAY under
+        // the name looks like a button, so it is one too and does the same.
         SceneObject picture = Centred("Picture", so, new Vector2(0.5f, 1f), new Vector2(0f, -122f), new Vector2(CardWidth - 24f, 220f));
         Rounded(picture, 14, new Color(0.12f, 0.14f, 0.19f), CellRim, 1f);
         Button tap = picture.AddComponent<Button>();
@@ -102,7 +103,9 @@ public static class MapPickerView
         SceneObject name = Centred("Name", so, new Vector2(0.5f, 0f), new Vector2(0f, 68f), new Vector2(CardWidth, 40f));
         card.nameText = Label(name, "Text", Font.Bold, 28, TextAnchor.MiddleCenter, Ink);
         SceneObject play = Centred("Play", so, new Vector2(0.5f, 0f), new Vector2(0f, 26f), new Vector2(140f, 36f));
-        Rounded(play, 12, Accent, CellRim, 1f).raycastTarget = false;
+        Button playTap = play.AddComponent<Button>();
+        playTap.targetGraphic = Rounded(play, 12, Accent, CellRim, 1f);
+        playTap.onClick.AddPersistentListener(card.OnClickMapImage);
         Label(play, "Text", Font.Bold, 22, TextAnchor.MiddleCenter, new Color(0.1f, 0.08f, 0.05f)).text = "PLAY";
         card.playButton = play;
 

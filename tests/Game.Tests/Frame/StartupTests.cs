@@ -368,11 +368,11 @@ public sealed class StartupTests
         return max;
     }
 
-    /// <summary>Clicks the button labelled <paramref name="label"/> below <paramref name="root"/>.</summary>
+    /// <summary>Clicks the button labelled <paramref name="label"/> below <paramref name="root"/> that is on show.</summary>
     private static void Click(SceneObject root, string label)
     {
         Button button = root.GetComponentsInChildren<Button>(true)
-            .Single(b => b.GetComponentsInChildren<Text>(true).Any(t => t.text == label));
+            .Single(b => b.sceneObject.activeInHierarchy && b.GetComponentsInChildren<Text>(true).Any(t => t.text == label));
         button.onClick.Invoke();
     }
 }

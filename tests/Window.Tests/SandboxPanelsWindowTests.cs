@@ -67,7 +67,7 @@ public sealed class SandboxPanelsWindowTests
             return;
         }
 
-        Assert.Equal("0.5 Slow | 0 Play | 0.5 | Rain Rain", seen);
+        Assert.Equal("0.5 Slow | 0 Play | 0.5 | Storm | Rain Rain", seen);
         Keep(shot, "speed-weather.png");
     }
 
@@ -157,6 +157,22 @@ public sealed class SandboxPanelsWindowTests
         }
 
         UIWeatherPanel weather = UIManager.Instance.root.GetComponentInChildren<UIWeatherPanel>()!;
+
+        // The first day's native spot at the bottom right sits where the list's last row opens: a click on that row
+        // there brings the storm, not the ad.
+        SceneObject spot = UIManager.Instance.NativeItems![0].sceneObject;
+        spot.SetActive(true);
+        UIWeatherItemCell storm = weather.cells.First(c => c.itemData?.name == "Storm");
+        Canvas.ForceUpdateCanvases();
+        Rect overlap = Rect.Intersect(storm.GetComponent<RectTransform>()!.GetScreenRect(), spot.GetComponent<RectTransform>()!.GetScreenRect());
+        Assert.True(overlap.width > 0f && overlap.height > 0f, "the native spot does not reach the storm's row");
+        foreach (object? step in SandboxWindow.Tap(sandbox.Input, overlap.center))
+        {
+            yield return step;
+        }
+
+        seen.Add(weather.cells[weather.currentSelected].itemData!.name);
+        spot.SetActive(false);
         UIWeatherItemCell rain = weather.cells.First(c => c.itemData?.name == "Rain");
         foreach (object? step in SandboxWindow.Tap(sandbox.Input, SandboxWindow.Centre(rain.GetComponent<RectTransform>()!)))
         {

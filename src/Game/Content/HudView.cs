@@ -71,11 +71,13 @@ public static partial class HudView
         undo.onClick.AddPersistentListener(bar.Undo);
         AttackSwitch(rootObject);
         SpeedBar(rootObject);
-        WeatherButton(holder, rootObject, Weather.Config);
-        HelpButton(rootObject, bar);
 
+        // The native spots go in before the weather list, which opens over them: later children draw and take
+        // touches on top, and a click meant for a weather must not land on an ad.
         hud.NativeItems = [NativeItem(rootObject, "NativeItem", new Vector2(-Margin, 120f))];
         hud.NativeCheats = [NativeItem(rootObject, "NativeCheat", new Vector2(-Margin - 190f, 120f))];
+        WeatherButton(holder, rootObject, Weather.Config);
+        HelpButton(rootObject, bar);
 
         bar.selectMapPanel = MapPickerView.Create(holder, Maps.Config).sceneObject;
         hud.controlPanel = ControlPanel(holder);

@@ -285,11 +285,17 @@ public sealed class AdBackEndWindowTests
             }
         }
 
-        // The opening spawn folds the catalogue; its open category's button (Characters, at the top) brings it back.
-        foreach (object? s in ClickAt(input, new Vector2(55f, 720f - 120f)))
+        // The opening spawn folds the catalogue; the show/hide button at its top brings it back, a click on it in
+        // full view below the banner.
+        RectTransform toggle = Named(UIItemPanelManager.Instance!.sceneObject, "ShowHide");
+        Rect banner = EngineObject.FindObjectsOfType<BannerStripView>().Single(b => b.Visible).Strip!.GetScreenRect();
+        Assert.True(toggle.GetScreenRect().yMax <= banner.y, "the catalogue's show/hide button reaches under the banner");
+        foreach (object? s in Click(input, toggle))
         {
             yield return s;
         }
+
+        Assert.True(UIItemPanelManager.Instance.itemPanelRoot!.activeSelf, "a click on the catalogue's show/hide button did not bring the sheet back");
 
         UIItemCell? locked = null;
         foreach (object? s in Until(() => (locked = OnScreenLockedCell()) is not null, "a locked cell"))

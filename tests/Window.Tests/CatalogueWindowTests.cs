@@ -2,6 +2,7 @@ using System.Collections;
 using Engine.Core;
 using Engine.Input;
 using Engine.Storage;
+using Engine.UI;
 using Game.Content;
 using Game.Ragdoll;
 using Game.UI;
@@ -69,11 +70,13 @@ public sealed class CatalogueWindowTests
         Assert.True(world.Count > 8, "the world shows " + world.Count + " colours");
         Assert.True(Max(img[420, 262]) < 80, "panel sheet: " + img[420, 262]);
 
-        // The first cell carries the selection frame (light blue) and a many-coloured icon.
+        // The first cell carries the selection frame (light blue) and a many-coloured icon. The picture's rows count
+        // from the top, the screen's points from the bottom.
+        int cellX = (int)run.FirstCell.x, cellTop = img.Height - (int)run.FirstCell.yMax;
         int framed = 0;
-        for (int y = 80; y < 180; y++)
+        for (int y = cellTop + 10; y < cellTop + 110; y++)
         {
-            for (int x = 120; x < 130; x++)
+            for (int x = cellX - 5; x < cellX + 5; x++)
             {
                 (byte r, byte g, byte b) = img[x, y];
                 framed += b > 200 && g > 170 && r < 150 ? 1 : 0;
@@ -82,9 +85,9 @@ public sealed class CatalogueWindowTests
 
         Assert.True(framed > 60, "selection frame pixels: " + framed);
         var shades = new HashSet<(byte, byte, byte)>();
-        for (int y = 80; y < 150; y += 2)
+        for (int y = cellTop + 10; y < cellTop + 80; y += 2)
         {
-            for (int x = 140; x < 210; x += 2)
+            for (int x = cellX + 15; x < cellX + 85; x += 2)
             {
                 shades.Add(img[x, y]);
             }
@@ -93,7 +96,7 @@ public sealed class CatalogueWindowTests
         Assert.True(shades.Count > 40, "the first cell's icon has " + shades.Count + " shades");
 
         // The open category's button is lit in the accent colour.
-        (byte R, byte G, byte B) open = img[24, 120];
+        (byte R, byte G, byte B) open = img[24, img.Height - (int)run.OpenButton.center.Y];
         Assert.True(open.R > 200 && open.G is > 120 and < 210 && open.B < 110, "open category: " + open);
 
         DocImages.Publish((run.OpenShot, "catalogue.png"));
@@ -130,8 +133,9 @@ public sealed class CatalogueWindowTests
                 yield return step;
             }
 
-            // The open category's button (Characters, top of the strip; input counts from the bottom).
-            input.MoveTo(55f, 720f - 120f);
+            // The open category's button (Characters, top of the strip), clicked in its middle.
+            run.OpenButton = catalogue!.categoryButtons[0].GetComponent<RectTransform>()!.GetScreenRect();
+            input.MoveTo(run.OpenButton.center.X, run.OpenButton.center.Y);
             yield return null;
             input.PressLeft();
             yield return null;
@@ -144,6 +148,8 @@ public sealed class CatalogueWindowTests
 
             run.OpenAfterClick = catalogue?.itemPanelRoot?.activeSelf ?? false;
             run.TracksAfterClick = spawns?.spawnedObj.Count ?? -1;
+            Canvas.ForceUpdateCanvases();
+            run.FirstCell = catalogue!.GetCellByCategory(0, 0)!.GetComponent<RectTransform>()!.GetScreenRect();
             input.MoveTo(1000f, 100f);
             foreach (object? step in AdsWindowTests.Shoot(run.OpenShot))
             {
@@ -173,5 +179,9 @@ public sealed class CatalogueWindowTests
         public bool OpenAfterClick { get; set; }
 
         public int TracksAfterClick { get; set; }
+
+        public Rect OpenButton { get; set; }
+
+        public Rect FirstCell { get; set; }
     }
 }

@@ -38,6 +38,12 @@ public static class CatalogueView
     public const int CellsPerRow = 4;
 
     private const float Margin = 12f;
+
+    // The catalogue starts under the strip the HUD keeps free for the banner: at the window's top the banner
+    // covered the show/hide button and the sheet's first header, and took the clicks meant for them.
+    private const float Top = HudView.BannerStrip;
+    private const float ToggleHeight = 56f;
+    private const float CategoryHeight = 74f;
     private const float StripWidth = 88f;
     private const float CellWidth = 104f;
     private const float CellHeight = 124f;
@@ -81,7 +87,7 @@ public static class CatalogueView
         holder.SetActive(false);
         Stretch(holder.AddComponent<RectTransform>());
 
-        SceneObject toggle = Box("ShowHide", holder, new Vector2(Margin, -Margin), new Vector2(StripWidth, 56f));
+        SceneObject toggle = Box("ShowHide", holder, new Vector2(Margin, -Top), new Vector2(StripWidth, ToggleHeight));
         Image toggleBack = Rounded(toggle, 16, Sheet, SheetRim, 1.5f);
         Button toggleButton = toggle.AddComponent<Button>();
         toggleButton.targetGraphic = toggleBack;
@@ -94,7 +100,7 @@ public static class CatalogueView
         arrowImage.color = Accent;
         arrowImage.raycastTarget = false;
 
-        SceneObject strip = Box("Categories", holder, new Vector2(Margin, -Margin - 56f - 8f), new Vector2(StripWidth, 0f));
+        SceneObject strip = Box("Categories", holder, new Vector2(Margin, -Top - ToggleHeight - 8f), new Vector2(StripWidth, 0f));
         Rounded(strip, 16, Sheet, SheetRim, 1.5f);
         VerticalLayoutGroup column = strip.AddComponent<VerticalLayoutGroup>();
         column.padding = new RectOffset { left = 6, right = 6, top = 6, bottom = 6 };
@@ -108,7 +114,7 @@ public static class CatalogueView
         irt.anchorMax = new Vector2(0f, 1f);
         irt.pivot = new Vector2(0f, 1f);
         irt.offsetMin = new Vector2(Margin + StripWidth + 8f, Margin);
-        irt.offsetMax = new Vector2(Margin + StripWidth + 8f + SheetWidth, -Margin);
+        irt.offsetMax = new Vector2(Margin + StripWidth + 8f + SheetWidth, -Top);
 
         UIItemPanelManager manager = holder.AddComponent<UIItemPanelManager>();
         manager.dataConfig = [.. categories];
@@ -268,7 +274,7 @@ public static class CatalogueView
     private static SceneObject BuildCategoryButton()
     {
         SceneObject root = SceneObject.CreateTemplate("CategoryButton");
-        root.AddComponent<RectTransform>().sizeDelta = new Vector2(StripWidth - 12f, 80f);
+        root.AddComponent<RectTransform>().sizeDelta = new Vector2(StripWidth - 12f, CategoryHeight);
         Image back = Rounded(root, 12, CellFill, CellRim, 1f);
         root.AddComponent<Button>().targetGraphic = back;
 
@@ -283,7 +289,7 @@ public static class CatalogueView
         RectTransform irt = iconObject.AddComponent<RectTransform>();
         irt.anchorMin = irt.anchorMax = irt.pivot = new Vector2(0.5f, 1f);
         irt.anchoredPosition = new Vector2(0f, -5f);
-        irt.sizeDelta = new Vector2(52f);
+        irt.sizeDelta = new Vector2(48f);
         Image icon = iconObject.AddComponent<Image>();
         icon.preserveAspect = true;
         icon.raycastTarget = false;

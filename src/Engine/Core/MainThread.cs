@@ -6,13 +6,18 @@ namespace Engine.Core;
 /// Hands work from other threads to the main thread: a thread-safe queue drained once per frame, at its start.
 /// Game state is touched only on the main thread. Each action belongs to the engine run it was handed over for,
 /// and a frame runs only its own run's: an answer that a worker delivers after its run ended (a test that
-/// finished, a window run followed by the next, the services started afresh) is dropped with one log line
-/// instead of acting on the next run's objects and services.
+/// finished, a window run followed by the next, the services started afresh) is dropped instead of acting on
+/// the next run's objects and services. The drop is counted, not logged: it would land in the next run's log,
+/// which is about that run, and the game itself has a single run.
 /// </summary>
 public static class MainThread
 {
     private static readonly ConcurrentQueue<(Action Action, EngineRuntime Run)> Queue = new();
     private static int mainThreadId = Environment.CurrentManagedThreadId;
+    private static int droppedCalls;
+
+    /// <summary>Calls dropped so far because they were handed over for a run that had ended.</summary>
+    public static int DroppedCalls => Volatile.Read(ref droppedCalls);
 
     /// <summary>True on the thread that runs the loop.</summary>
     public static bool IsMainThread => Environment.CurrentManagedThreadId == mainThreadId;
@@ -82,7 +87,7 @@ public static class MainThread
         {
             if (!ReferenceEquals(item.Run, current))
             {
-                Log.Info("Main thread: dropped a call handed over for an earlier run of the engine, which has ended.");
+                Interlocked.Increment(ref droppedCalls);
                 continue;
             }
 

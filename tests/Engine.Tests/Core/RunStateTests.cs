@@ -66,7 +66,7 @@ public class RunStateTests
     // A worker's answer can come after its run ended (a test that finished, a window run followed by the next):
     // it must not act in the next run, where its objects and services are someone else's.
     [Fact]
-    public void AWorkersAnswerForAnEndedRunIsDroppedWithOneLineAndTheNewRunsOwnStillArrives()
+    public void AWorkersAnswerForAnEndedRunIsDroppedSilentlyAndTheNewRunsOwnStillArrives()
     {
         using var logs = new LogCapture();
         _ = new HeadlessRunner();
@@ -78,7 +78,8 @@ public class RunStateTests
         var run = new HeadlessRunner();
         Task freshDone = answer.Task.ContinueWithOnMainThread(_ => fresh++);
         answer.SetResult();
-        bool Dropped() => logs.Entries.Any(e => e.Message.Contains("earlier run", StringComparison.Ordinal));
+        int droppedBefore = MainThread.DroppedCalls;
+        bool Dropped() => MainThread.DroppedCalls > droppedBefore;
         var guard = System.Diagnostics.Stopwatch.StartNew();
         while (stale == 0 && !(Dropped() && fresh == 1))
         {
@@ -88,7 +89,7 @@ public class RunStateTests
         }
 
         Assert.Equal((0, 1), (stale, fresh));
-        Assert.Single(logs.Entries, e => e.Message.Contains("earlier run", StringComparison.Ordinal));
+        Assert.Empty(logs.Errors);
         Assert.True(freshDone.IsCompletedSuccessfully);
         Assert.False(staleDone.IsCompleted);
     }

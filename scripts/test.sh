@@ -41,7 +41,16 @@ run_tests() { # project, then the command prefix (empty or xvfb-run)
 run_tests tests/Engine.Tests/Engine.Tests.csproj
 run_tests tests/Game.Tests/Game.Tests.csproj
 run_tests tests/Services.Tests/Services.Tests.csproj
+run_tests tests/Soak.Tests/Soak.Tests.csproj
 run_tests tests/Window.Tests/Window.Tests.csproj xvfb-run -a -s "-screen 0 1280x720x24"
+
+# The random-play soak (tools/Soak, docs/soak.md): two minutes of the game played at random from Loading, in a
+# window under Xvfb, with a fixed seed. It counts as one test: passed, or failed with the soak's reason.
+soak_log="$(mktemp)"
+soak_report="$(mktemp --suffix=.md)"
+timeout 600 xvfb-run -a -s "-screen 0 1280x720x24" \
+  dotnet run --project tools/Soak -c Release --no-build -- --seconds 120 --seed 1 --pace mixed --report "$soak_report" 2>&1 | tee "$soak_log"
+soak_rc=${PIPESTATUS[0]}
 
 # One summary line per test assembly: "Passed!  - Failed: 0, Passed: 71, Skipped: 0, Total: 71, ..."
 summary="$(grep -E '^\s*(Passed|Failed)! +- ' "$out")"
@@ -50,6 +59,15 @@ failed=$(printf '%s\n' "$summary" | grep -Eo 'Failed: +[0-9]+' | awk '{s+=$2} EN
 if [ "$status" -ne 0 ] && [ "$failed" -eq 0 ]; then
   # The runner failed without counting a failed test (a crash or a build problem): count it as one.
   failed=1
+fi
+if [ "$soak_rc" -eq 0 ]; then
+  passed=$((passed + 1))
+else
+  failed=$((failed + 1))
+  status=1
+  [ -s "$soak_report" ] && cat "$soak_report"
+  reason="$(grep -E '^Soak failed' "$soak_log" | tail -n 1)"
+  echo "The soak failed (exit $soak_rc): ${reason:-no verdict; see the lines above}"
 fi
 echo "$passed passed, $failed failed"
 [ "$status" -eq 0 ] && [ "$failed" -eq 0 ]

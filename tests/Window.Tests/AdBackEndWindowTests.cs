@@ -9,6 +9,7 @@ using Game.Content;
 using Game.Frame;
 using Game.UI;
 using Game.World;
+using Playing;
 using Raylib_cs;
 using Services;
 using Window.Tests.UI;
@@ -409,8 +410,7 @@ public sealed class AdBackEndWindowTests
         }
     }
 
-    private static RectTransform Named(SceneObject root, string name) =>
-        root.GetComponentsInChildren<RectTransform>(true).First(r => r.sceneObject.name == name);
+    private static RectTransform Named(SceneObject root, string name) => PlayInput.Named(root, name);
 
     // A tap: pressed and released at the middle of the element within a few frames.
     // A locked cell the player can see: its centre inside the window, below the banner; the topmost first.
@@ -422,19 +422,9 @@ public sealed class AdBackEndWindowTests
         .Select(p => p.cell)
         .FirstOrDefault();
 
-    private static IEnumerable<object?> Click(ScriptedInputSource input, RectTransform target) => ClickAt(input, target.GetScreenRect().center);
+    private static IEnumerable<object?> Click(ScriptedInputSource input, RectTransform target) => PlayInput.Click(input, target);
 
-    private static IEnumerable<object?> ClickAt(ScriptedInputSource input, Vector2 at)
-    {
-        input.MoveTo(at.X, at.Y);
-        yield return null;
-        input.PressLeft();
-        yield return null;
-        yield return null;
-        input.ReleaseLeft();
-        yield return null;
-        yield return null;
-    }
+    private static IEnumerable<object?> ClickAt(ScriptedInputSource input, Vector2 at) => PlayInput.Click(input, at);
 
     // Half a minute of game time, in which the services' clock runs too.
     private static IEnumerable<object?> Until(Func<bool> condition, string what)

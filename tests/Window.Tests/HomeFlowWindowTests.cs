@@ -186,17 +186,7 @@ public sealed class HomeFlowWindowTests
     }
 
     /// <summary>Presses and lets go at a point, a few frames apart, as a hand on the mouse does.</summary>
-    private static IEnumerable<object?> Click(ScriptedInputSource input, float x, float y)
-    {
-        input.MoveTo(x, y);
-        yield return null;
-        input.PressLeft();
-        yield return null;
-        yield return null;
-        input.ReleaseLeft();
-        yield return null;
-        yield return null;
-    }
+    private static IEnumerable<object?> Click(ScriptedInputSource input, float x, float y) => Playing.PlayInput.Click(input, new Vector2(x, y));
 
     private sealed class Script(string overlayShot)
     {

@@ -8,6 +8,7 @@ using Game.Content;
 using Game.Frame;
 using Game.UI;
 using Game.World;
+using Playing;
 using Shardwright;
 using Window.Tests.UI;
 
@@ -111,22 +112,10 @@ internal sealed class SandboxWindow
     public void Close() => WindowScenes.CleanUp(previous, hadSounds);
 
     /// <summary>The input layer's screen point (origin bottom left) of a world point.</summary>
-    public static Vector2 ScreenOf(Vector3 world)
-    {
-        Vector3 p = Camera.main!.WorldToScreenPoint(world);
-        return new Vector2(p.X, p.Y);
-    }
+    public static Vector2 ScreenOf(Vector3 world) => PlayInput.ScreenOf(world);
 
     /// <summary>Points at <paramref name="at"/>, then presses and lets go of <paramref name="key"/>, a frame each.</summary>
-    public static IEnumerable<object?> Press(ScriptedInputSource input, Key key, Vector2 at)
-    {
-        input.MoveTo(at.X, at.Y);
-        yield return null;
-        input.PressKey(key);
-        yield return null;
-        input.ReleaseKey(key);
-        yield return null;
-    }
+    public static IEnumerable<object?> Press(ScriptedInputSource input, Key key, Vector2 at) => PlayInput.Press(input, key, at);
 
     /// <summary>Moves the pointer to a spot of empty world, where it points at nothing that was placed.</summary>
     public static ScriptedInputSource Park(ScriptedInputSource input) => input.MoveTo(1000f, 100f);
@@ -203,19 +192,8 @@ internal sealed class SandboxWindow
     }
 
     /// <summary>A press and a release a frame later without moving, then a frame: a tap of finger 0, or a click on the interface.</summary>
-    public static IEnumerable<object?> Tap(ScriptedInputSource input, Vector2 at)
-    {
-        input.MoveTo(at.X, at.Y).PressLeft();
-        yield return null;
-        input.ReleaseLeft();
-        yield return null;
-        yield return null;
-    }
+    public static IEnumerable<object?> Tap(ScriptedInputSource input, Vector2 at) => PlayInput.Tap(input, at);
 
     /// <summary>The screen point (origin bottom left) of the middle of an interface element.</summary>
-    public static Vector2 Centre(Component element)
-    {
-        Canvas.ForceUpdateCanvases();
-        return element.sceneObject.GetComponent<RectTransform>()!.GetScreenRect().center;
-    }
+    public static Vector2 Centre(Component element) => PlayInput.Centre(element);
 }

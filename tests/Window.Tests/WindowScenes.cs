@@ -19,27 +19,13 @@ internal static class WindowScenes
     }
 
     /// <summary>Frames until <paramref name="seconds"/> of game time have passed.</summary>
-    public static IEnumerable<object?> Wait(float seconds)
-    {
-        float end = Time.time + seconds;
-        while (Time.time < end)
-        {
-            yield return null;
-        }
-    }
+    public static IEnumerable<object?> Wait(float seconds) => Playing.GameWaits.Wait(seconds);
 
     /// <summary>
     /// Frames until <paramref name="condition"/> holds, for at most <paramref name="seconds"/> of unscaled game time
     /// (the caller checks the condition again to tell which ended the wait).
     /// </summary>
-    public static IEnumerable<object?> Until(Func<bool> condition, float seconds)
-    {
-        float end = Time.unscaledTime + seconds;
-        while (!condition() && Time.unscaledTime < end)
-        {
-            yield return null;
-        }
-    }
+    public static IEnumerable<object?> Until(Func<bool> condition, float seconds) => Playing.GameWaits.Until(condition, seconds);
 
     /// <summary>
     /// Destroys the active scene's roots and a sound manager the run made (<paramref name="hadSounds"/> false), and

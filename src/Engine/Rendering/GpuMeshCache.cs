@@ -44,6 +44,9 @@ internal sealed unsafe class GpuMeshCache
     /// <summary>Number of meshes on the GPU.</summary>
     public int Count => entries.Count;
 
+    /// <summary>Number of meshes on the GPU whose mesh is still alive (a collected one's copy goes at the next sweep).</summary>
+    public int LiveCount => entries.Count(e => e.Source.TryGetTarget(out _));
+
     /// <summary>The GPU parts of <paramref name="mesh"/> at its current version; empty when it cannot be drawn.</summary>
     public ReadOnlySpan<RMesh> Get(Mesh mesh)
     {

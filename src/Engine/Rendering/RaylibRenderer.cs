@@ -57,6 +57,12 @@ public sealed class RaylibRenderer : EngineModule
     /// <summary>What the last frame drew.</summary>
     public RenderStatistics Statistics { get; private set; }
 
+    /// <summary>
+    /// How many meshes still alive have a copy on the GPU (copies of collected meshes are freed every few seconds);
+    /// a long run watches it to see that meshes are given back.
+    /// </summary>
+    public int UploadedMeshes => meshes.LiveCount;
+
     /// <summary>Adds something drawn in screen space after the 3D scene (UI, debug text), in the order added.</summary>
     public void AddOverlay(Action draw) => overlays.Add(draw);
 

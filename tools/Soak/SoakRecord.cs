@@ -1,0 +1,126 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using Engine.Core;
+
+namespace Soak;
+
+/// <summary>One frame that took longer than the outlier threshold, with what the player was doing.</summary>
+public sealed record FrameOutlier(double Ms, double AtSeconds, string Scene, string Action);
+
+/// <summary>The memory and the live objects after a clear, once the world has settled and a full collection ran.</summary>
+public sealed record MemorySample(
+    int Index,
+    double AtSeconds,
+    string After,
+    string Map,
+    long ManagedBytes,
+    long WorkingSetBytes,
+    int SceneObjects,
+    int Bodies,
+    int Meshes,
+    int Routines,
+    int Tracked,
+    int Survivors,
+    string SurvivorKinds,
+    IReadOnlyDictionary<string, int> ObjectsByRoot);
+
+/// <summary>An error line of the game's log.</summary>
+public sealed record ErrorLine(double AtSeconds, string Message, string? Expected);
+
+/// <summary>
+/// Everything the soak saw: the game's error lines (expected ones with their reason), exceptions (logged by the
+/// engine's runners, unhandled, unobserved tasks), frame times and their outliers, the memory samples and how many
+/// actions of each kind the player took. The log and the task hooks may call in from any thread.
+/// </summary>
+public sealed class SoakRecord
+{
+    private readonly ConcurrentQueue<ErrorLine> errors = new();
+    private readonly ConcurrentQueue<string> exceptions = new();
+    private readonly List<FrameOutlier> worst = [];
+    private readonly Stopwatch clock = Stopwatch.StartNew();
+    private readonly double outlierMs;
+    private readonly List<double> frameMs = [];
+
+    public SoakRecord(double outlierMs) => this.outlierMs = outlierMs;
+
+    /// <summary>Seconds of real time since the soak began.</summary>
+    public double Now => clock.Elapsed.TotalSeconds;
+
+    public IReadOnlyCollection<ErrorLine> Errors => errors;
+
+    public IReadOnlyCollection<string> Exceptions => exceptions;
+
+    public List<MemorySample> Memory { get; } = [];
+
+    public SortedDictionary<string, int> Actions { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>Real seconds spent in each scene.</summary>
+    public SortedDictionary<string, double> Scenes { get; } = new(StringComparer.Ordinal);
+
+    public List<string> Notes { get; } = [];
+
+    public int Frames => frameMs.Count;
+
+    public int OutlierCount { get; private set; }
+
+    public double OutlierThresholdMs => outlierMs;
+
+    /// <summary>The worst frames, longest first.</summary>
+    public IReadOnlyList<FrameOutlier> Worst => worst;
+
+    /// <summary>The frame time at quantile <paramref name="q"/> (0 to 1), in milliseconds.</summary>
+    public double FrameQuantile(double q)
+    {
+        if (frameMs.Count == 0)
+        {
+            return 0;
+        }
+
+        double[] sorted = [.. frameMs.Order()];
+        return sorted[Math.Clamp((int)Math.Round(q * (sorted.Length - 1)), 0, sorted.Length - 1)];
+    }
+
+    /// <summary>Takes in the game's log: error lines, and the exceptions the engine caught and logged.</summary>
+    public void OnLogged(LogEntry e)
+    {
+        if (e.Level != LogLevel.Error)
+        {
+            return;
+        }
+
+        if (e.Exception is not null)
+        {
+            exceptions.Enqueue(Stamp() + " logged: " + e.Message);
+            return;
+        }
+
+        errors.Enqueue(new ErrorLine(Now, e.Message, ExpectedErrors.ReasonFor(e.Message)));
+    }
+
+    /// <summary>An exception nobody caught, or one the soak's own player met in the game's code.</summary>
+    public void OnException(string where, Exception e) => exceptions.Enqueue(Stamp() + " " + where + ": " + e);
+
+    /// <summary>Counts one frame of <paramref name="ms"/> milliseconds and keeps it if it is among the worst.</summary>
+    public void OnFrame(double ms, string scene, string action)
+    {
+        frameMs.Add(ms);
+        if (ms <= outlierMs)
+        {
+            return;
+        }
+
+        OutlierCount++;
+        worst.Add(new FrameOutlier(ms, Now, scene, action));
+        worst.Sort((a, b) => b.Ms.CompareTo(a.Ms));
+        if (worst.Count > 12)
+        {
+            worst.RemoveAt(worst.Count - 1);
+        }
+    }
+
+    public void Count(string action) => Actions[action] = Actions.GetValueOrDefault(action) + 1;
+
+    public void CountScene(string scene, double seconds) => Scenes[scene] = Scenes.GetValueOrDefault(scene) + seconds;
+
+    private string Stamp() => Now.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + " s";
+}

@@ -234,6 +234,7 @@ public sealed class RandomPlayer
 
         if (FullScreenAdView.Current == ad)
         {
+            record.Outcome(ad.Format != AdFormat.Rewarded ? ad.Format + " ad closed" : ad.Remaining <= 0f ? "rewarded ad watched to its end" : "rewarded ad closed before its end");
             foreach (object? step in Click(PlayInput.Named(ad.sceneObject, "Close")))
             {
                 yield return step;
@@ -352,7 +353,16 @@ public sealed class RandomPlayer
     private IEnumerable<object?> Spawn()
     {
         Vector2 at = WorldScreenPoint();
-        return random.Next(5) == 0 ? PlayInput.Press(input, Key.Space, at) : PlayInput.Tap(input, at);
+        int before = SpawnManager.Instance?.spawnedObj.Count ?? 0;
+        foreach (object? step in random.Next(5) == 0 ? PlayInput.Press(input, Key.Space, at) : PlayInput.Tap(input, at))
+        {
+            yield return step;
+        }
+
+        if ((SpawnManager.Instance?.spawnedObj.Count ?? 0) > before)
+        {
+            record.Outcome("spawned " + (UIItemPanelManager.Instance?.GetCurrentSelectedItem()?.itemData?.name ?? "an item"));
+        }
     }
 
     private IEnumerable<object?>? Drag(bool throwIt)
@@ -401,6 +411,7 @@ public sealed class RandomPlayer
                     }
                 }
 
+                record.Outcome("time bomb keypad typed on");
                 if (keypad.sceneObject.activeInHierarchy && random.Next(4) != 0)
                 {
                     foreach (object? step in Click(PlayInput.Named(keypad.sceneObject, "OK")))
@@ -424,7 +435,9 @@ public sealed class RandomPlayer
                 yield break;
             }
 
-            foreach (object? step in Click(buttons[random.Next(buttons.Length)].sceneObject.GetComponent<RectTransform>()!))
+            UIActionButton chosen = buttons[random.Next(buttons.Length)];
+            record.Outcome("action panel: " + (chosen.text?.text ?? chosen.action?.GetType().Name ?? "?"));
+            foreach (object? step in Click(chosen.sceneObject.GetComponent<RectTransform>()!))
             {
                 yield return step;
             }
@@ -470,6 +483,11 @@ public sealed class RandomPlayer
                 {
                     yield return step;
                 }
+
+                if (UIManager.Instance?.controlPanel is { } panel && panel.sceneObject.activeInHierarchy)
+                {
+                    record.Outcome("a fighter taken in hand (Control)");
+                }
             }
         }
     }
@@ -513,6 +531,7 @@ public sealed class RandomPlayer
                 Selectable[] abilities = [.. Visible(panel.sceneObject).Where(s => s.sceneObject.name.StartsWith("Ability", StringComparison.Ordinal))];
                 if (abilities.Length > 0)
                 {
+                    record.Outcome("a fighter's ability button tapped");
                     foreach (object? step in Click(abilities[random.Next(abilities.Length)].sceneObject.GetComponent<RectTransform>()!))
                     {
                         yield return step;
@@ -546,6 +565,7 @@ public sealed class RandomPlayer
 
             input.ReleaseLeft();
             yield return null;
+            record.Outcome("a fighter steered with the stick");
         }
 
         if (panel.sceneObject.activeInHierarchy && random.Next(3) == 0)
@@ -562,6 +582,7 @@ public sealed class RandomPlayer
         UIItemUnlockButton[] buttons = [.. EngineObject.FindObjectsOfType<UIItemUnlockButton>().Where(b => b.sceneObject.activeInHierarchy && OnScreen(PlayInput.Centre(b)))];
         if (buttons.Length > 0)
         {
+            record.Outcome("an ad-locked item's unlock button tapped");
             return Click(buttons[random.Next(buttons.Length)].sceneObject.GetComponent<RectTransform>()!);
         }
 

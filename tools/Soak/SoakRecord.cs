@@ -83,6 +83,12 @@ public sealed class SoakRecord
     /// <summary>Takes in the game's log: error lines, and the exceptions the engine caught and logged.</summary>
     public void OnLogged(LogEntry e)
     {
+        if (e.Level == LogLevel.Info && (e.Message.StartsWith("Map \"", StringComparison.Ordinal) || e.Message.StartsWith("Scene '", StringComparison.Ordinal)) && e.Message.EndsWith(" loaded.", StringComparison.Ordinal))
+        {
+            // Scene and map loads come on the main thread, where the player counts its outcomes too.
+            Outcome(e.Message.TrimEnd('.'));
+        }
+
         if (e.Level != LogLevel.Error)
         {
             return;
@@ -118,7 +124,12 @@ public sealed class SoakRecord
         }
     }
 
+    /// <summary>What the actions led to in the game (a spawn, a fighter in hand, a rewarded ad watched to its end ...).</summary>
+    public SortedDictionary<string, int> Outcomes { get; } = new(StringComparer.Ordinal);
+
     public void Count(string action) => Actions[action] = Actions.GetValueOrDefault(action) + 1;
+
+    public void Outcome(string what) => Outcomes[what] = Outcomes.GetValueOrDefault(what) + 1;
 
     public void CountScene(string scene, double seconds) => Scenes[scene] = Scenes.GetValueOrDefault(scene) + seconds;
 

@@ -45,6 +45,16 @@ public sealed class SoakReport(
         }
 
         Line();
+        Line("What the actions led to:");
+        Line();
+        Line("| outcome | times |");
+        Line("|---|---:|");
+        foreach ((string outcome, int times) in record.Outcomes.OrderByDescending(a => a.Value))
+        {
+            Line("| " + outcome + " | " + times + " |");
+        }
+
+        Line();
         Line("### Exceptions and error lines");
         Line();
         Line(record.Exceptions.Count == 0 ? "No exception." : record.Exceptions.Count + " exception(s):");
@@ -154,6 +164,7 @@ public sealed class SoakReport(
             frames = record.Frames,
             scenes = record.Scenes,
             actions = record.Actions,
+            outcomes = record.Outcomes,
             exceptions = record.Exceptions,
             errors = record.Errors.Select(e => new { at = e.AtSeconds, message = e.Message, expected = e.Expected }),
             memory = record.Memory,

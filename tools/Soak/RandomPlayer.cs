@@ -38,6 +38,7 @@ public sealed class RandomPlayer
     private readonly (string Name, double Weight, Func<IEnumerable<object?>?> Act)[] sandboxActions;
     private bool fastSpell;
     private SpawnManager? visit;
+    private bool templatesBuilt;
     private HashSet<SceneObject> visitRoots = [];
     private double spellEnds;
 
@@ -89,6 +90,8 @@ public sealed class RandomPlayer
         while (true)
         {
             NoteVisit();
+            yield return null;
+            Collecting = false;
             foreach (object? step in Next())
             {
                 yield return step;
@@ -925,6 +928,7 @@ public sealed class RandomPlayer
             EngineRuntime.Current.GetModule<PhysicsModule>()?.BodyCount ?? -1,
             meshes(),
             EngineRuntime.Current.RoutineCount,
+            Resources.KeptCount,
             tracked.Count,
             survivors.Values.Sum(),
             string.Join(", ", survivors.OrderByDescending(p => p.Value).Take(6).Select(p => p.Key + " " + p.Value)),
@@ -947,6 +951,21 @@ public sealed class RandomPlayer
 
         visit = spawns;
         visitRoots = [.. SceneManager.GetActiveScene().GetRootGameObjects().Where(r => !Spawned().Contains(r))];
+        if (!templatesBuilt)
+        {
+            // The game builds a template the first time its item is spawned and keeps it for the run: bounded by the
+            // catalogue, but a climb of many megabytes spread over a long soak, which would hide a leak or look like
+            // one. The soak builds them all once, at its first Sandbox visit, so that the heap after each clear
+            // compares like with like.
+            templatesBuilt = true;
+            Collecting = true;
+            foreach (string path in Resources.TemplatePaths.ToArray())
+            {
+                Resources.Load(path);
+            }
+
+            record.Outcome("every template built once (" + Resources.KeptCount + " kept)");
+        }
     }
 
     private static string MapName()

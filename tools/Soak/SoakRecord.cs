@@ -19,6 +19,7 @@ public sealed record MemorySample(
     int Bodies,
     int Meshes,
     int Routines,
+    int Kept,
     int Tracked,
     int Survivors,
     string SurvivorKinds,

@@ -18,6 +18,7 @@ public sealed record GrowthCheck(string What, bool Bytes, GrowthRule Rule, Growt
 /// <summary>Whether a soak passed, why not, and the growth verdicts it rests on.</summary>
 public sealed record SoakVerdict(bool Passed, IReadOnlyList<string> Failures, string Summary, IReadOnlyList<GrowthCheck> Growth)
 {
+
     /// <summary>
     /// Fails on any exception, any error line that is not an expected one, memory that keeps growing across clears
     /// (the managed heap and the working set over the whole run; live scene objects and GPU meshes per map, as each
@@ -45,7 +46,9 @@ public sealed record SoakVerdict(bool Passed, IReadOnlyList<string> Failures, st
         };
         foreach (IGrouping<string, MemorySample> map in record.Memory.GroupBy(m => m.Map))
         {
-            growth.Add(Check("Live scene objects on " + map.Key, false, GrowthRule.ObjectCount, map.Select(m => (double)m.SceneObjects)));
+            // The catalogue builds each category's sheet the first time it opens in a visit: bounded by the
+            // categories, but a swing of a few hundred objects that says nothing of a leak.
+            growth.Add(Check("Live scene objects outside the catalogue on " + map.Key, false, GrowthRule.ObjectCount, map.Select(m => (double)(m.SceneObjects - m.ObjectsByRoot.GetValueOrDefault(Game.Content.CatalogueView.CanvasName)))));
             if (map.All(m => m.Meshes >= 0))
             {
                 growth.Add(Check("GPU meshes on " + map.Key, false, GrowthRule.ObjectCount, map.Select(m => (double)m.Meshes)));

@@ -23,6 +23,12 @@ public static class Resources
     /// <summary>True when something is registered at <paramref name="path"/>.</summary>
     public static bool Contains(string path) => Loaded.ContainsKey(path) || TemplateBuilders.ContainsKey(path);
 
+    /// <summary>The paths of the registered template builders (built on their first load).</summary>
+    public static IReadOnlyCollection<string> TemplatePaths => TemplateBuilders.Keys;
+
+    /// <summary>How many templates and assets are built or registered and kept for the run.</summary>
+    public static int KeptCount => Loaded.Count;
+
     /// <summary>The template root or asset at <paramref name="path"/>, or null (logged once per path).</summary>
     public static T? Load<T>(string path)
         where T : class

@@ -73,6 +73,9 @@ public static class CatalogueView
         Resources.RegisterTemplate(CategoryButtonPath, BuildCategoryButton);
     }
 
+    /// <summary>The name of the catalogue's own canvas, the root of everything it shows.</summary>
+    public const string CanvasName = "Catalogue";
+
     /// <summary>
     /// Puts a catalogue of <paramref name="categories"/> on a canvas of its own into the scene being built (or the
     /// active scene) and returns its manager, already open on category 0.
@@ -80,7 +83,7 @@ public static class CatalogueView
     public static UIItemPanelManager Create(IEnumerable<UIItemDataConfig> categories)
     {
         RegisterTemplates();
-        SceneObject canvas = RootCanvas("Catalogue", SortingOrder);
+        SceneObject canvas = RootCanvas(CanvasName, SortingOrder);
 
         // The manager builds its buttons and panels on creation, so its object wakes only once it is wired.
         var holder = new SceneObject("UIItemPanelManager", canvas.transform);

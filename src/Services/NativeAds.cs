@@ -75,7 +75,9 @@ public sealed class NativeAd
 
     private readonly NativeAdLoader? loader;
     private readonly Action<AdValue>? onPaidElsewhere;
-    private readonly HashSet<SceneObject> views = [];
+    // The game keeps a native ad for the run and shows it in the views of scene after scene: the ad holds its views
+    // weakly, so that a scene left behind is not kept alive, whole, by the ad it showed.
+    private readonly List<WeakReference<SceneObject>> views = [];
     private bool impressed;
     private bool destroyed;
 
@@ -156,9 +158,9 @@ public sealed class NativeAd
     public void Destroy()
     {
         destroyed = true;
-        foreach (SceneObject v in views)
+        foreach (WeakReference<SceneObject> w in views)
         {
-            if (v.IsAlive() && v.GetComponent<NativeClickArea>() is NativeClickArea area && ReferenceEquals(area.Ad, this))
+            if (w.TryGetTarget(out SceneObject? v) && v.IsAlive() && v.GetComponent<NativeClickArea>() is NativeClickArea area && ReferenceEquals(area.Ad, this))
             {
                 area.Ad = null;
             }
@@ -220,7 +222,8 @@ public sealed class NativeAd
 
         NativeClickArea area = view.GetComponent<NativeClickArea>() ?? view.AddComponent<NativeClickArea>();
         area.Ad = this;
-        views.Add(view);
+        views.RemoveAll(w => !w.TryGetTarget(out SceneObject? v) || !v.IsAlive() || ReferenceEquals(v, view));
+        views.Add(new WeakReference<SceneObject>(view));
         CountImpression();
         return true;
     }

@@ -50,6 +50,42 @@ public sealed class NativeAdTests
     }
 
     [Fact]
+    public void AnAdKeptForTheRunDoesNotKeepTheDestroyedViewsItWasShownIn()
+    {
+        using var world = new ServiceWorld();
+        AdMobSdk sdk = AdMobTests.Started(world);
+        NativeAdLoader loader = sdk.CreateNativeLoader(Native);
+        NativeAd? ad = null;
+        loader.Loaded += a => ad = a;
+        loader.LoadAd(new AdRequest());
+        world.Pass(1000);
+
+        // A scene's card registers its view, then the scene goes; the ad stays, as the game keeps it for the run.
+        WeakReference left = ShowAndLeave(ad!, world);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+
+        Assert.False(left.IsAlive, "the destroyed view is kept alive by the native ad");
+        var next = new SceneObject("Next scene's view");
+        next.AddComponent<RectTransform>();
+        Assert.True(ad!.RegisterIconView(next));
+        GC.KeepAlive(ad);
+    }
+
+    // Made in a method of its own, so that no local of the test holds the view.
+    private static WeakReference ShowAndLeave(NativeAd ad, ServiceWorld world)
+    {
+        var card = new SceneObject("Card");
+        var view = new SceneObject("Icon view", card.transform);
+        view.AddComponent<RectTransform>();
+        Assert.True(ad.RegisterIconView(view));
+        EngineObject.Destroy(card);
+        world.Runner.Step(2);
+        return new WeakReference(view);
+    }
+
+    [Fact]
     public void AFailingNativeUnitReportsItsErrorEachTime()
     {
         using var world = new ServiceWorld(s => s.AdMob.Units[4].Load = "fail 2, fill");

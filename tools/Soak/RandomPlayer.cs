@@ -40,6 +40,8 @@ public sealed class RandomPlayer
     private SpawnManager? visit;
     private bool templatesBuilt;
     private HashSet<SceneObject> visitRoots = [];
+    private List<(string Name, WeakReference<SceneObject> Root)> earlierVisits = [];
+    private int retentionSearches;
     private double spellEnds;
 
     public RandomPlayer(int seed, ScriptedInputSource input, ServiceFaults faults, SoakRecord record, Pace pace, Func<int> meshes)
@@ -896,6 +898,7 @@ public sealed class RandomPlayer
         yield return null;
         GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
         long managed = GC.GetTotalMemory(forceFullCollection: false);
+        FindOutlivedVisits();
         using Process self = Process.GetCurrentProcess();
         self.Refresh();
         HashSet<SceneObject> tracked = [.. Spawned()];
@@ -938,6 +941,31 @@ public sealed class RandomPlayer
         Collecting = false;
     }
 
+    // A root of an earlier visit's scene that is destroyed and still alive after full collections is a leak: the
+    // first few are traced to what holds them.
+    private void FindOutlivedVisits()
+    {
+        var alive = new List<(string Name, WeakReference<SceneObject> Root)>();
+        foreach ((string name, WeakReference<SceneObject> root) in earlierVisits)
+        {
+            if (root.TryGetTarget(out SceneObject? so) && so.IsDestroyed)
+            {
+                alive.Add((name, root));
+            }
+        }
+
+        earlierVisits = alive;
+        if (alive.Count == 0 || retentionSearches >= 3)
+        {
+            return;
+        }
+
+        retentionSearches++;
+        (string first, WeakReference<SceneObject> held) = alive[0];
+        string path = held.TryGetTarget(out SceneObject? target) ? Retention.PathTo(target) ?? "no chain of fields found" : "collected meanwhile";
+        record.Leaks.Add(alive.Count + " root(s) of an earlier Sandbox visit outlived it (\"" + string.Join("\", \"", alive.Select(a => a.Name).Distinct().Take(6)) + "\"); \"" + first + "\" is held by " + path);
+    }
+
     // --- Where things are ---------------------------------------------------------------------------------------
 
     // A new Sandbox visit: what its scene holds at first is its own (map, HUD, pools made at its start).
@@ -950,6 +978,9 @@ public sealed class RandomPlayer
         }
 
         visit = spawns;
+
+        // The visit before this one is gone: its scene's roots must go at the next full collection.
+        earlierVisits.AddRange(visitRoots.Select(r => (r.name, new WeakReference<SceneObject>(r))));
         visitRoots = [.. SceneManager.GetActiveScene().GetRootGameObjects().Where(r => !Spawned().Contains(r))];
         if (!templatesBuilt)
         {

@@ -60,6 +60,9 @@ public sealed class SoakRecord
 
     public List<string> Notes { get; } = [];
 
+    /// <summary>Destroyed scenes' objects that outlived full collections, with what holds them.</summary>
+    public List<string> Leaks { get; } = [];
+
     public int Frames => frameMs.Count;
 
     public int OutlierCount { get; private set; }

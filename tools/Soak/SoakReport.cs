@@ -101,6 +101,15 @@ public sealed class SoakReport(
         }
 
         Line();
+        Line(record.Leaks.Count == 0
+            ? "Every earlier Sandbox visit's scene was collected by the next sample after it."
+            : "Earlier Sandbox visits that outlived full collections:");
+        foreach (string leak in record.Leaks)
+        {
+            Line("- " + Cell(leak));
+        }
+
+        Line();
         if (record.Memory.Count > 0)
         {
             Line("The most survivors of a clear in one sample: " + record.Memory.Max(m => m.Survivors) + ".");
@@ -172,6 +181,7 @@ public sealed class SoakReport(
             frameMs = new { median = record.FrameQuantile(0.5), p95 = record.FrameQuantile(0.95), p99 = record.FrameQuantile(0.99), max = record.FrameQuantile(1), outliers = record.OutlierCount, threshold = record.OutlierThresholdMs },
             worst = record.Worst,
             notes = record.Notes,
+            leaks = record.Leaks,
         },
         Indented);
 

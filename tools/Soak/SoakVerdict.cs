@@ -55,6 +55,7 @@ public sealed record SoakVerdict(bool Passed, IReadOnlyList<string> Failures, st
             }
         }
 
+        failures.AddRange(record.Leaks.Select(l => "a leak: " + l));
         failures.AddRange(growth.Where(g => g.Verdict.Grows).Select(g => "memory keeps growing across clears: " + g.Describe().TrimEnd('.')));
         if (!record.Scenes.ContainsKey("Sandbox"))
         {

@@ -233,6 +233,19 @@ public sealed class RaylibRenderer : EngineModule
         Raylib.EndMode3D();
         Rlgl.SetCullFace(CullBack);
         Statistics = new RenderStatistics(drawn, culled, transparent.Count, calls);
+        ForgetFrame();
+    }
+
+    // The frame's lists of lights and transparent meshes hold what this frame drew only. Kept until a later frame
+    // filled them again, they held the last lights and meshes of a scene that had gone, and through them that whole
+    // scene: the choice of lights was kept until some frame had more point lights than the shader takes.
+    private void ForgetFrame()
+    {
+        transparent.Clear();
+        pointLights.Clear();
+        chosenLights.Clear();
+        Array.Clear(uploadedLights);
+        uploadedPointCount = -1;
     }
 
     private int DrawTransparent(Camera cam, in ViewFrustum frustum)

@@ -765,16 +765,19 @@ public sealed class RandomPlayer
 
     private IEnumerable<object?>? GoHome()
     {
-        if (Hud()?.Find("BottomBar")?.Find("Home") is not { } home)
+        if (Hud()?.Find("BottomBar")?.Find("Home")?.GetComponent<RectTransform>() is not { } home)
         {
             return null;
         }
 
+        // Only the button's place goes into the steps: the button itself, held until the sample after the visit,
+        // would keep the visit it belongs to alive and read as a leak.
+        Vector2 at = home.GetScreenRect().center;
         return Steps();
 
         IEnumerable<object?> Steps()
         {
-            foreach (object? step in Click(home.GetComponent<RectTransform>()!))
+            foreach (object? step in PlayInput.Click(input, at))
             {
                 yield return step;
             }

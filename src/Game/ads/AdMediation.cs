@@ -8,7 +8,10 @@ namespace Game.Ads;
 /// </summary>
 public abstract class AdMediation : Behaviour
 {
-    /// <summary>The callback of the latest reward request.</summary>
+    /// <summary>
+    /// The callback of the latest reward request, until it has been answered: an answered callback is let go, since
+    /// it holds whatever asked (a catalogue cell, a map card) and so that screen's whole scene after it closed.
+    /// </summary>
     public Action<bool>? rewardSuccess;
 
     /// <summary>Starts the back end's service and its ad units.</summary>
@@ -66,11 +69,21 @@ public abstract class AdMediation : Behaviour
         rewardSuccess = success;
         if (unit.IsAlive() && Started("a rewarded ad"))
         {
-            show(success);
+            show(granted => Answer(success, granted));
         }
         else
         {
-            success?.Invoke(false);
+            Answer(success, false);
         }
+    }
+
+    private void Answer(Action<bool> success, bool granted)
+    {
+        if (ReferenceEquals(rewardSuccess, success))
+        {
+            rewardSuccess = null;
+        }
+
+        success?.Invoke(granted);
     }
 }

@@ -193,7 +193,8 @@ public sealed class GoogleAdMobTests
         Assert.Equal([granted], answers);
         Assert.Equal(closedEvents, closed);
         Assert.False(admob.rewardedAds!.IsAnswerPending);
-        Assert.Same(callback, admob.rewardSuccess);
+        // Answered, the callback is let go: it would keep the screen that asked alive.
+        Assert.Null(admob.rewardSuccess);
     }
 
     [Fact]

@@ -163,7 +163,8 @@ public sealed class MaxMediationTests
         Assert.Equal(closedEvents, closed);
         Assert.Equal(bannerReturns, bannerShown);
         Assert.False(reward.IsAnswerPending);
-        Assert.Same(callback, max.rewardSuccess);
+        // Answered, the callback is let go: it would keep the screen that asked alive.
+        Assert.Null(max.rewardSuccess);
     }
 
     [Fact]

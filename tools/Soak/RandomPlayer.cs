@@ -33,7 +33,7 @@ public sealed class RandomPlayer
     private readonly ServiceFaults faults;
     private readonly SoakRecord record;
     private readonly Pace pace;
-    private readonly Func<int> meshes;
+    private readonly Func<IReadOnlyList<Mesh>?> uploadedMeshes;
     private readonly Stopwatch real = Stopwatch.StartNew();
     private readonly (string Name, double Weight, Func<IEnumerable<object?>?> Act)[] sandboxActions;
     private bool fastSpell;
@@ -44,14 +44,14 @@ public sealed class RandomPlayer
     private int retentionSearches;
     private double spellEnds;
 
-    public RandomPlayer(int seed, ScriptedInputSource input, ServiceFaults faults, SoakRecord record, Pace pace, Func<int> meshes)
+    public RandomPlayer(int seed, ScriptedInputSource input, ServiceFaults faults, SoakRecord record, Pace pace, Func<IReadOnlyList<Mesh>?> uploadedMeshes)
     {
         random = new Random(seed);
         this.input = input;
         this.faults = faults;
         this.record = record;
         this.pace = pace;
-        this.meshes = meshes;
+        this.uploadedMeshes = uploadedMeshes;
         fastSpell = pace == Pace.Fast;
         sandboxActions =
         [
@@ -923,6 +923,7 @@ public sealed class RandomPlayer
             byRoot[root] = byRoot.GetValueOrDefault(root) + 1;
         }
 
+        (int sceneMeshes, int sharedMeshes) = CountMeshes();
         var sample = new MemorySample(
             0,
             record.Now,
@@ -932,7 +933,8 @@ public sealed class RandomPlayer
             self.WorkingSet64,
             EngineObject.FindObjectsOfType<Engine.Core.Transform>(true).Count,
             EngineRuntime.Current.GetModule<PhysicsModule>()?.BodyCount ?? -1,
-            meshes(),
+            sceneMeshes,
+            sharedMeshes,
             EngineRuntime.Current.RoutineCount,
             Resources.KeptCount,
             tracked.Count,
@@ -942,6 +944,32 @@ public sealed class RandomPlayer
         Sampled?.Invoke(sample);
         yield return null;
         Collecting = false;
+    }
+
+    // The live meshes on the GPU, less the shared ones the game keeps for the run on purpose: one preview mesh per
+    // model file and the looks of every kept template, bounded by the content and uploaded the first time each is
+    // drawn. The rest belong to what is in the scene now and must come back to the same level after each clear.
+    private (int Scene, int Shared) CountMeshes()
+    {
+        if (uploadedMeshes() is not { } uploaded)
+        {
+            return (-1, -1);
+        }
+
+        var shared = new HashSet<Mesh>(VoxPreviewMesh.Cached(), ReferenceEqualityComparer.Instance);
+        foreach (string path in Resources.TemplatePaths)
+        {
+            foreach (MeshFilter filter in Resources.Load(path)?.GetComponentsInChildren<MeshFilter>(true) ?? [])
+            {
+                if (filter.sharedMesh is { } mesh)
+                {
+                    shared.Add(mesh);
+                }
+            }
+        }
+
+        int inShared = uploaded.Count(shared.Contains);
+        return (uploaded.Count - inShared, inShared);
     }
 
     // A root of an earlier visit's scene that is destroyed and still alive after full collections is a leak: the

@@ -18,6 +18,7 @@ public sealed record MemorySample(
     int SceneObjects,
     int Bodies,
     int Meshes,
+    int SharedMeshes,
     int Routines,
     int Kept,
     int Tracked,
@@ -40,7 +41,12 @@ public sealed class SoakRecord
     private readonly List<FrameOutlier> worst = [];
     private readonly Stopwatch clock = Stopwatch.StartNew();
     private readonly double outlierMs;
-    private readonly List<double> frameMs = [];
+    // Frame times go into 0.1 ms bins up to 2 s, so that a long soak measures its own memory flat; the longest
+    // frame is kept exactly.
+    private const double BinMs = 0.1;
+    private readonly int[] frameBins = new int[20_000];
+    private int frames;
+    private double longestMs;
 
     public SoakRecord(double outlierMs) => this.outlierMs = outlierMs;
 
@@ -63,7 +69,7 @@ public sealed class SoakRecord
     /// <summary>Destroyed scenes' objects that outlived full collections, with what holds them.</summary>
     public List<string> Leaks { get; } = [];
 
-    public int Frames => frameMs.Count;
+    public int Frames => frames;
 
     public int OutlierCount { get; private set; }
 
@@ -75,13 +81,29 @@ public sealed class SoakRecord
     /// <summary>The frame time at quantile <paramref name="q"/> (0 to 1), in milliseconds.</summary>
     public double FrameQuantile(double q)
     {
-        if (frameMs.Count == 0)
+        if (frames == 0)
         {
             return 0;
         }
 
-        double[] sorted = [.. frameMs.Order()];
-        return sorted[Math.Clamp((int)Math.Round(q * (sorted.Length - 1)), 0, sorted.Length - 1)];
+        // The rank of the asked frame in sorted order, then the bin it falls in (its middle, never past the longest).
+        long rank = Math.Clamp((long)Math.Round(q * (frames - 1)), 0, frames - 1);
+        if (rank == frames - 1)
+        {
+            return longestMs;
+        }
+
+        long seen = 0;
+        for (int i = 0; i < frameBins.Length; i++)
+        {
+            seen += frameBins[i];
+            if (seen > rank)
+            {
+                return Math.Min((i + 0.5) * BinMs, longestMs);
+            }
+        }
+
+        return longestMs;
     }
 
     /// <summary>Takes in the game's log: error lines, and the exceptions the engine caught and logged.</summary>
@@ -113,7 +135,9 @@ public sealed class SoakRecord
     /// <summary>Counts one frame of <paramref name="ms"/> milliseconds and keeps it if it is among the worst.</summary>
     public void OnFrame(double ms, string scene, string action)
     {
-        frameMs.Add(ms);
+        frames++;
+        longestMs = Math.Max(longestMs, ms);
+        frameBins[Math.Clamp((int)(ms / BinMs), 0, frameBins.Length - 1)]++;
         if (ms <= outlierMs)
         {
             return;

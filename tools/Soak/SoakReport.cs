@@ -86,12 +86,12 @@ public sealed class SoakReport(
         Line();
         Line("Each sample is taken 1.5 s of real time after the clear, after two forced full, compacting collections.");
         Line();
-        Line("| # | at | after | map | managed heap (MB) | working set (MB) | scene objects | bodies | GPU meshes | routines | kept templates | tracked | survivors | what survived |");
-        Line("|---:|---:|---|---|---:|---:|---:|---:|---:|---:|---:|---:|---:|---|");
+        Line("| # | at | after | map | managed heap (MB) | working set (MB) | scene objects | bodies | GPU meshes | shared GPU meshes | routines | kept templates | tracked | survivors | what survived |");
+        Line("|---:|---:|---|---|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---|");
         foreach (MemorySample m in record.Memory)
         {
             Line("| " + m.Index + " | " + Secs(m.AtSeconds) + " | " + m.After + " | " + m.Map + " | " + SoakRun.Mb(m.ManagedBytes) + " | " + SoakRun.Mb(m.WorkingSetBytes) + " | " + m.SceneObjects +
-                " | " + m.Bodies + " | " + m.Meshes + " | " + m.Routines + " | " + m.Kept + " | " + m.Tracked + " | " + m.Survivors + " | " + Cell(m.SurvivorKinds) + " |");
+                " | " + m.Bodies + " | " + m.Meshes + " | " + m.SharedMeshes + " | " + m.Routines + " | " + m.Kept + " | " + m.Tracked + " | " + m.Survivors + " | " + Cell(m.SurvivorKinds) + " |");
         }
 
         Line();

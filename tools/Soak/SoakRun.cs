@@ -44,7 +44,7 @@ public static class SoakRun
         var input = new ScriptedInputSource();
         input.MoveTo(5f, 5f);
         RaylibRenderer? renderer = null;
-        var player = new RandomPlayer(seeds.Next(), input, faults, record, options.Pace, () => renderer?.UploadedMeshes ?? -1);
+        var player = new RandomPlayer(seeds.Next(), input, faults, record, options.Pace, () => renderer?.UploadedMeshList());
         player.Sampled += s =>
         {
             record.Memory.Add(s with { Index = record.Memory.Count + 1 });

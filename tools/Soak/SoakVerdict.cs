@@ -51,7 +51,7 @@ public sealed record SoakVerdict(bool Passed, IReadOnlyList<string> Failures, st
             growth.Add(Check("Live scene objects outside the catalogue on " + map.Key, false, GrowthRule.ObjectCount, map.Select(m => (double)(m.SceneObjects - m.ObjectsByRoot.GetValueOrDefault(Game.Content.CatalogueView.CanvasName)))));
             if (map.All(m => m.Meshes >= 0))
             {
-                growth.Add(Check("GPU meshes on " + map.Key, false, GrowthRule.ObjectCount, map.Select(m => (double)m.Meshes)));
+                growth.Add(Check("GPU meshes outside the shared ones on " + map.Key, false, GrowthRule.ObjectCount, map.Select(m => (double)m.Meshes)));
             }
         }
 

@@ -45,7 +45,22 @@ internal sealed unsafe class GpuMeshCache
     public int Count => entries.Count;
 
     /// <summary>Number of meshes on the GPU whose mesh is still alive (a collected one's copy goes at the next sweep).</summary>
-    public int LiveCount => entries.Count(e => e.Source.TryGetTarget(out _));
+    public int LiveCount => LiveMeshes().Count;
+
+    /// <summary>The meshes still alive that have a copy on the GPU.</summary>
+    public List<Mesh> LiveMeshes()
+    {
+        var live = new List<Mesh>(entries.Count);
+        foreach (GpuMesh e in entries)
+        {
+            if (e.Source.TryGetTarget(out Mesh? m))
+            {
+                live.Add(m);
+            }
+        }
+
+        return live;
+    }
 
     /// <summary>The GPU parts of <paramref name="mesh"/> at its current version; empty when it cannot be drawn.</summary>
     public ReadOnlySpan<RMesh> Get(Mesh mesh)

@@ -63,6 +63,9 @@ public sealed class RaylibRenderer : EngineModule
     /// </summary>
     public int UploadedMeshes => meshes.LiveCount;
 
+    /// <summary>The meshes counted by <see cref="UploadedMeshes"/>, for a long run to tell shared ones from the rest.</summary>
+    public IReadOnlyList<Mesh> UploadedMeshList() => meshes.LiveMeshes();
+
     /// <summary>Adds something drawn in screen space after the 3D scene (UI, debug text), in the order added.</summary>
     public void AddOverlay(Action draw) => overlays.Add(draw);
 

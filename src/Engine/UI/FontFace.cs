@@ -22,13 +22,13 @@ internal sealed class GlyphData
 /// an atlas texture made on first draw. Sizes are the height of ascent plus descent, as raylib's loader takes
 /// them; glyph offsets are measured from the top of the line.
 /// </summary>
-internal sealed class FontFace : IUIGpuResource
+internal sealed class FontFace
 {
     private const int Padding = 2;
     private static readonly int[] Codepoints = BuildCodepoints();
     private readonly Dictionary<int, GlyphData> glyphs = new();
     private readonly GlyphData fallback;
-    private Texture2D atlas;
+    private UIGpuTexture? atlas;
     private int atlasWidth;
     private int atlasHeight;
     private bool atlasFailed;
@@ -86,7 +86,7 @@ internal sealed class FontFace : IUIGpuResource
     /// <summary>The atlas texture id, made on first use; 0 without a window or pictures.</summary>
     public uint EnsureGpu(UIModule owner)
     {
-        if (atlas.Id != 0)
+        if (atlas is { IsLoaded: true })
         {
             return atlas.Id;
         }
@@ -96,34 +96,22 @@ internal sealed class FontFace : IUIGpuResource
             return 0;
         }
 
-        atlas = BuildAtlas();
-        if (atlas.Id == 0)
+        Texture2D built = BuildAtlas();
+        if (built.Id == 0)
         {
             atlasFailed = true;
             Log.Warning("A glyph atlas of " + Size + " px could not be made; that text draws nothing.");
             return 0;
         }
 
-        Raylib.SetTextureFilter(atlas, TextureFilter.Bilinear);
-        owner.TrackGpu(this);
+        Raylib.SetTextureFilter(built, TextureFilter.Bilinear);
+        atlas = owner.GpuTextures.Track(this, built);
         return atlas.Id;
     }
 
     /// <summary>Texture coordinates of a glyph in the atlas (valid once <see cref="EnsureGpu"/> returned an id).</summary>
     public (float U0, float V0, float U1, float V1) Uv(GlyphData g) =>
         (g.AtlasX / (float)atlasWidth, g.AtlasY / (float)atlasHeight, (g.AtlasX + g.Width) / (float)atlasWidth, (g.AtlasY + g.Height) / (float)atlasHeight);
-
-    /// <inheritdoc/>
-    void IUIGpuResource.ReleaseGpu()
-    {
-        if (atlas.Id != 0 && Raylib.IsWindowReady())
-        {
-            Raylib.UnloadTexture(atlas);
-        }
-
-        atlas = default;
-        atlasFailed = false;
-    }
 
     private unsafe void Load(byte[] ttf)
     {

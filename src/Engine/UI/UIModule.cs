@@ -15,7 +15,7 @@ internal sealed class UIModule : EngineModule
     private readonly List<Canvas> canvases = new();
     private readonly HashSet<Graphic> fading = new(ReferenceEqualityComparer.Instance);
     private readonly List<PointerInputEvent> events = new();
-    private readonly List<IUIGpuResource> gpuResources = new();
+    private readonly UIGpuTextures gpuTextures = new();
     private readonly PointerDispatcher dispatcher = new();
     private IPointerInput? input;
     private bool inputChosen;
@@ -109,14 +109,8 @@ internal sealed class UIModule : EngineModule
 
     public void AddFading(Graphic g) => fading.Add(g);
 
-    /// <summary>Keeps a GPU resource to release when the runtime (and its window) ends.</summary>
-    public void TrackGpu(IUIGpuResource resource)
-    {
-        if (!gpuResources.Contains(resource))
-        {
-            gpuResources.Add(resource);
-        }
-    }
+    /// <summary>The UI's textures on the GPU, freed when what they were made for is collected or the runtime ends.</summary>
+    public UIGpuTextures GpuTextures => gpuTextures;
 
     /// <summary>Brings layout up to date: once per frame, and again whenever something changed since.</summary>
     public void UpdateLayout(bool force = false)
@@ -229,19 +223,7 @@ internal sealed class UIModule : EngineModule
     /// <inheritdoc/>
     public override void Shutdown()
     {
-        foreach (IUIGpuResource r in gpuResources)
-        {
-            try
-            {
-                r.ReleaseGpu();
-            }
-            catch (Exception e)
-            {
-                Log.Exception(e);
-            }
-        }
-
-        gpuResources.Clear();
+        gpuTextures.ReleaseAll();
         if (overlayRenderer is not null && overlay is not null)
         {
             overlayRenderer.RemoveOverlay(overlay);
@@ -278,6 +260,7 @@ internal sealed class UIModule : EngineModule
 
     private void Draw()
     {
+        gpuTextures.Tick();
         UpdateLayout();
         renderContext ??= new UIRenderContext(this);
         renderContext.Begin();
@@ -318,11 +301,4 @@ internal sealed class UIModule : EngineModule
             renderContext.End();
         }
     }
-}
-
-/// <summary>Something the UI put on the GPU (a texture, a font atlas) that must go when the window does.</summary>
-internal interface IUIGpuResource
-{
-    /// <summary>Frees the GPU copy; the next draw uploads it again if a window exists.</summary>
-    void ReleaseGpu();
 }

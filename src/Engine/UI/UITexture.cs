@@ -22,10 +22,10 @@ public enum UIFilterMode
 /// without a window (read from the PNG header); the picture itself goes to the GPU on first draw, on the main
 /// thread, when a window exists. A file that is missing or not a PNG gives one warning and draws nothing.
 /// </summary>
-public sealed class UITexture : Asset, IUIGpuResource
+public sealed class UITexture : Asset
 {
     private readonly byte[]? rgba;
-    private Texture2D gpu;
+    private UIGpuTexture? gpu;
     private bool gpuFailed;
     private bool warned;
 
@@ -150,14 +150,16 @@ public sealed class UITexture : Asset, IUIGpuResource
         isUnloaded = true;
         if (MainThread.IsMainThread)
         {
-            ((IUIGpuResource)this).ReleaseGpu();
+            gpu?.Release();
+            gpu = null;
+            gpuFailed = false;
         }
     }
 
     /// <summary>The GPU texture id, uploading on first use; 0 when there is no window or no picture.</summary>
     internal uint EnsureGpu(UIModule owner)
     {
-        if (gpu.Id != 0)
+        if (gpu is { IsLoaded: true })
         {
             return gpu.Id;
         }
@@ -176,22 +178,9 @@ public sealed class UITexture : Asset, IUIGpuResource
         }
 
         Raylib.SetTextureFilter(t, filterMode == UIFilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
-        gpu = t;
+        gpu = owner.GpuTextures.Track(this, t);
         isUnloaded = false;
-        owner.TrackGpu(this);
         return gpu.Id;
-    }
-
-    /// <inheritdoc/>
-    void IUIGpuResource.ReleaseGpu()
-    {
-        if (gpu.Id != 0 && Raylib.IsWindowReady())
-        {
-            Raylib.UnloadTexture(gpu);
-        }
-
-        gpu = default;
-        gpuFailed = false;
     }
 
     private unsafe Texture2D UploadPixels()

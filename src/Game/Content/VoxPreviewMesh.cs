@@ -32,6 +32,15 @@ internal static class VoxPreviewMesh
         }
     }
 
+    /// <summary>The preview meshes read so far (one per model file, kept for the run).</summary>
+    public static Mesh[] Cached()
+    {
+        lock (Cache)
+        {
+            return [.. Cache.Values.OfType<Mesh>()];
+        }
+    }
+
     /// <summary>The mesh of a model: exposed faces only, wound clockwise seen from outside.</summary>
     public static Mesh Build(SourceModel model)
     {

@@ -106,7 +106,15 @@ public sealed class LeanTouchController : Behaviour
             pinch.Use.Filter = mode;
         }
 
-        if (!cacheSelectedObj.IsAlive() || Primary() is not { } finger || Camera.main is not { } cam)
+        if (!cacheSelectedObj.IsAlive())
+        {
+            // A selected object that was destroyed (cleared, blown up) is let go, so it is not kept in memory
+            // until the next touch.
+            cacheSelectedObj = null;
+            return;
+        }
+
+        if (Primary() is not { } finger || Camera.main is not { } cam)
         {
             return;
         }

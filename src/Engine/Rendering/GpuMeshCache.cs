@@ -9,15 +9,9 @@ namespace Engine.Rendering;
 /// <summary>The uploaded form of one engine mesh: one raylib mesh per part.</summary>
 internal sealed class GpuMesh
 {
-    public GpuMesh(GpuMeshCache owner, Mesh mesh)
-    {
-        Owner = owner;
-        Source = new WeakReference<Mesh>(mesh);
-    }
+    public GpuMesh(GpuMeshCache owner) => Owner = owner;
 
     public GpuMeshCache Owner { get; }
-
-    public WeakReference<Mesh> Source { get; }
 
     public int Version { get; set; } = int.MinValue;
 
@@ -34,33 +28,17 @@ internal sealed class GpuMesh
 /// Uploads engine meshes to the GPU on the main thread and keeps them until they change or are collected.
 /// Arrays that already have raylib's layout (positions, normals, UVs, 16-bit indices) are passed to the upload
 /// pinned in place; only colours (floats to bytes) and split parts that are not contiguous are converted.
-/// Raylib keeps no CPU copy after the upload.
+/// Raylib keeps no CPU copy after the upload. Each copy is held with its mesh held weakly (<see cref="GpuCopies{TCopy}"/>).
 /// </summary>
 internal sealed unsafe class GpuMeshCache
 {
-    private readonly List<GpuMesh> entries = new();
-    private int framesSinceSweep;
+    private readonly GpuCopies<GpuMesh> entries = new(Release, _ => false);
 
     /// <summary>Number of meshes on the GPU.</summary>
     public int Count => entries.Count;
 
-    /// <summary>Number of meshes on the GPU whose mesh is still alive (a collected one's copy goes at the next sweep).</summary>
-    public int LiveCount => LiveMeshes().Count;
-
     /// <summary>The meshes still alive that have a copy on the GPU.</summary>
-    public List<Mesh> LiveMeshes()
-    {
-        var live = new List<Mesh>(entries.Count);
-        foreach (GpuMesh e in entries)
-        {
-            if (e.Source.TryGetTarget(out Mesh? m))
-            {
-                live.Add(m);
-            }
-        }
-
-        return live;
-    }
+    public List<Mesh> LiveMeshes() => [.. entries.Live<Mesh>().Select(e => e.Owner)];
 
     /// <summary>The GPU parts of <paramref name="mesh"/> at its current version; empty when it cannot be drawn.</summary>
     public ReadOnlySpan<RMesh> Get(Mesh mesh)
@@ -68,9 +46,9 @@ internal sealed unsafe class GpuMeshCache
         GpuMesh? gpu = mesh.Gpu;
         if (gpu is null || !ReferenceEquals(gpu.Owner, this))
         {
-            gpu = new GpuMesh(this, mesh);
+            gpu = new GpuMesh(this);
             mesh.Gpu = gpu;
-            entries.Add(gpu);
+            entries.Add(mesh, gpu);
         }
 
         if (gpu.Version != mesh.Version)
@@ -85,37 +63,20 @@ internal sealed unsafe class GpuMeshCache
     }
 
     /// <summary>Frees the GPU copies of meshes that were garbage-collected (checked every few seconds).</summary>
-    public void SweepCollected()
-    {
-        if (++framesSinceSweep < 300)
-        {
-            return;
-        }
-
-        framesSinceSweep = 0;
-        for (int i = entries.Count - 1; i >= 0; i--)
-        {
-            if (!entries[i].Source.TryGetTarget(out _))
-            {
-                Release(entries[i]);
-                entries.RemoveAt(i);
-            }
-        }
-    }
+    public void SweepCollected() => entries.Tick();
 
     /// <summary>Frees every GPU mesh (at shutdown, while the window still exists).</summary>
     public void Clear()
     {
-        foreach (GpuMesh e in entries)
+        foreach ((Mesh mesh, GpuMesh gpu) in entries.Live<Mesh>())
         {
-            Release(e);
-            if (e.Source.TryGetTarget(out Mesh? m) && ReferenceEquals(m.Gpu, e))
+            if (ReferenceEquals(mesh.Gpu, gpu))
             {
-                m.Gpu = null;
+                mesh.Gpu = null;
             }
         }
 
-        entries.Clear();
+        entries.ReleaseAll();
     }
 
     private static void Release(GpuMesh gpu)

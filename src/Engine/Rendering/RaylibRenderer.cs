@@ -58,12 +58,9 @@ public sealed class RaylibRenderer : EngineModule
     public RenderStatistics Statistics { get; private set; }
 
     /// <summary>
-    /// How many meshes still alive have a copy on the GPU (copies of collected meshes are freed every few seconds);
-    /// a long run watches it to see that meshes are given back.
+    /// The meshes still alive that have a copy on the GPU (copies of collected meshes are freed every few seconds);
+    /// a long run watches them to see that meshes are given back.
     /// </summary>
-    public int UploadedMeshes => meshes.LiveCount;
-
-    /// <summary>The meshes counted by <see cref="UploadedMeshes"/>, for a long run to tell shared ones from the rest.</summary>
     public IReadOnlyList<Mesh> UploadedMeshList() => meshes.LiveMeshes();
 
     /// <summary>Adds something drawn in screen space after the 3D scene (UI, debug text), in the order added.</summary>

@@ -105,7 +105,7 @@ internal sealed class FontFace
         }
 
         Raylib.SetTextureFilter(built, TextureFilter.Bilinear);
-        atlas = owner.GpuTextures.Track(this, built);
+        atlas = owner.TrackGpu(this, built);
         return atlas.Id;
     }
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine.Core;
 using Engine.Input;
 using Engine.Rendering;
+using Raylib_cs;
 
 namespace Engine.UI;
 
@@ -15,7 +16,7 @@ internal sealed class UIModule : EngineModule
     private readonly List<Canvas> canvases = new();
     private readonly HashSet<Graphic> fading = new(ReferenceEqualityComparer.Instance);
     private readonly List<PointerInputEvent> events = new();
-    private readonly UIGpuTextures gpuTextures = new();
+    private readonly GpuCopies<UIGpuTexture> gpuTextures = UIGpuTexture.NewSet();
     private readonly PointerDispatcher dispatcher = new();
     private IPointerInput? input;
     private bool inputChosen;
@@ -109,8 +110,13 @@ internal sealed class UIModule : EngineModule
 
     public void AddFading(Graphic g) => fading.Add(g);
 
-    /// <summary>The UI's textures on the GPU, freed when what they were made for is collected or the runtime ends.</summary>
-    public UIGpuTextures GpuTextures => gpuTextures;
+    /// <summary>Holds <paramref name="texture"/>, made for <paramref name="owner"/>, until the owner is collected or the runtime ends.</summary>
+    public UIGpuTexture TrackGpu(object owner, Texture2D texture)
+    {
+        var gpu = new UIGpuTexture(texture);
+        gpuTextures.Add(owner, gpu);
+        return gpu;
+    }
 
     /// <summary>Brings layout up to date: once per frame, and again whenever something changed since.</summary>
     public void UpdateLayout(bool force = false)

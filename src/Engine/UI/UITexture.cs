@@ -178,7 +178,7 @@ public sealed class UITexture : Asset
         }
 
         Raylib.SetTextureFilter(t, filterMode == UIFilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
-        gpu = owner.GpuTextures.Track(this, t);
+        gpu = owner.TrackGpu(this, t);
         isUnloaded = false;
         return gpu.Id;
     }

@@ -10,8 +10,9 @@ namespace Game.World;
 /// <summary>
 /// Lets one finger hold the body under it: the body is laid into the plane z = 0, faced the way its turn-about
 /// action says and tied by a joint with spring drives to an invisible kinematic anchor that follows the finger,
-/// beside it (once the finger has gone past a tap) and inside the world rectangle. The body swings, collides and keeps its speed when let go, so a fast
-/// release throws it. While a gun is held so, a second finger aims it and fires it every frame.
+/// beside it (once the finger has gone past a tap) and inside the world rectangle. The body swings, collides and
+/// keeps its speed when let go, so a fast release throws it. While a gun is held so, a second finger aims it and
+/// fires it every frame.
 /// </summary>
 public sealed class MyLeanDragJoint : Behaviour
 {

@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using Engine.Rendering;
 using Engine.UI;
 using Raylib_cs;
 
@@ -14,9 +15,9 @@ public class GpuTextureTrackingTests
     [Fact]
     public void ATextureOfACollectedPictureIsFreedAndALiveOnesIsKept()
     {
-        var textures = new UIGpuTextures();
+        GpuCopies<UIGpuTexture> textures = UIGpuTexture.NewSet();
         var kept = new object();
-        UIGpuTexture keptGpu = textures.Track(kept, new Texture2D { Id = 7 });
+        UIGpuTexture keptGpu = Track(textures, kept, 7);
         UIGpuTexture droppedGpu = TrackForgotten(textures);
 
         GC.Collect();
@@ -33,14 +34,14 @@ public class GpuTextureTrackingTests
     [Fact]
     public void AFreedTextureIsForgottenAndTheRestGoWhenTheRuntimeEnds()
     {
-        var textures = new UIGpuTextures();
+        GpuCopies<UIGpuTexture> textures = UIGpuTexture.NewSet();
         var picture = new object();
-        UIGpuTexture first = textures.Track(picture, new Texture2D { Id = 3 });
+        UIGpuTexture first = Track(textures, picture, 3);
 
         // The picture was unloaded and drawn again: its first texture is gone, the new one is what counts.
         first.Release();
-        UIGpuTexture second = textures.Track(picture, new Texture2D { Id = 4 });
-        for (int i = 0; i < UIGpuTextures.SweepInterval; i++)
+        UIGpuTexture second = Track(textures, picture, 4);
+        for (int i = 0; i < GpuCopies<UIGpuTexture>.SweepInterval; i++)
         {
             textures.Tick();
         }
@@ -55,5 +56,12 @@ public class GpuTextureTrackingTests
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static UIGpuTexture TrackForgotten(UIGpuTextures textures) => textures.Track(new object(), new Texture2D { Id = 9 });
+    private static UIGpuTexture TrackForgotten(GpuCopies<UIGpuTexture> textures) => Track(textures, new object(), 9);
+
+    private static UIGpuTexture Track(GpuCopies<UIGpuTexture> textures, object owner, uint id)
+    {
+        var gpu = new UIGpuTexture(new Texture2D { Id = id });
+        textures.Add(owner, gpu);
+        return gpu;
+    }
 }
